@@ -1,0 +1,124 @@
+namespace TapDerby.Platform;
+
+/// <summary>The driving surface used by the tests and by anyone checking the game from outside (see docs/testing.md).</summary>
+public sealed partial class GameHost
+{
+    /// <summary>The fixed step of <see cref="StepFrame"/> and <see cref="RunSeconds"/> (1/60 s unless set).</summary>
+    public double FixedStep { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Requests a scene and steps one frame so that it is loaded and has had its first frame.</summary>
+    public Scene Load(string sceneName)
+    {
+        Scenes.LoadScene(sceneName);
+        StepFrame();
+        return Scene ?? throw new InvalidOperationException($"Scene {sceneName} did not load.");
+    }
+
+    public void StepFrame() => Step(FixedStep);
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            StepFrame();
+        }
+    }
+
+    /// <summary>Steps frames of the fixed step until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunSeconds(double seconds)
+    {
+        int frames = (int)Math.Round(seconds / FixedStep);
+        RunFrames(frames);
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds (checked after each frame); false if it never did.</summary>
+    public bool RunUntil(Func<bool> condition, double maxSeconds)
+    {
+        int frames = (int)Math.Ceiling(maxSeconds / FixedStep);
+        for (int i = 0; i < frames; i++)
+        {
+            StepFrame();
+            if (condition())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void HoldTouch() => Input.SetTouches(1);
+
+    public void ReleaseTouch() => Input.SetTouches(0);
+
+    /// <summary>A touch for exactly one frame.</summary>
+    public void Tap()
+    {
+        Input.SetTouches(1);
+        StepFrame();
+        Input.SetTouches(0);
+    }
+
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(Key key) => Input.PressKey(key);
+
+    /// <summary>The active object with this name, or null.</summary>
+    public SceneObject? Find(string name) => Scene?.Find(name);
+
+    /// <summary>The object with this name, shown or hidden; throws when there is none.</summary>
+    public SceneObject Object(string name) =>
+        Scene?.FindIncludingInactive(name) ?? throw new InvalidOperationException($"No object named {name} in {Scene?.Name}.");
+
+    public T Get<T>(string objectName) where T : class =>
+        Object(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"{objectName} has no {typeof(T).Name}.");
+
+    /// <summary>Whether the named object is shown (active in the hierarchy).</summary>
+    public bool IsShown(string name) => Object(name).ActiveInHierarchy;
+
+    /// <summary>The text of the label on the named object.</summary>
+    public string Text(string name) => Get<Label>(name).text;
+
+    /// <summary>Whether a player could click the named button or toggle now: shown, usable and not behind a modal panel.</summary>
+    public bool CanClick(string name)
+    {
+        var obj = Scene?.Find(name);
+        if (obj is null)
+        {
+            return false;
+        }
+
+        Widget? w = obj.GetComponent<Button>() as Widget ?? obj.GetComponent<Toggle>();
+        if (w is null || !w.isActiveAndEnabled || UiRouter.IsBlocked(w))
+        {
+            return false;
+        }
+
+        return w is Button b ? b.interactable : ((Toggle)w).interactable;
+    }
+
+    /// <summary>Clicks the named button or toggle as a player would. Returns false when a player could not have clicked it.</summary>
+    public bool Click(string name)
+    {
+        if (!CanClick(name))
+        {
+            return false;
+        }
+
+        var obj = Scene!.Find(name)!;
+        if (obj.GetComponent<Button>() is { } b)
+        {
+            return b.Click();
+        }
+
+        obj.GetComponent<Toggle>()!.Click();
+        return true;
+    }
+
+    /// <summary>Clicks and then steps one frame.</summary>
+    public bool ClickAndStep(string name)
+    {
+        bool ok = Click(name);
+        StepFrame();
+        return ok;
+    }
+}

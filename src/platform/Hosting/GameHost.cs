@@ -1,0 +1,154 @@
+namespace TapDerby.Platform;
+
+/// <summary>
+/// Runs the game: owns time, input, saved settings, the log, the random source, scene loading, audio and ads, and steps
+/// the current scene frame by frame. The desktop window and the tests drive the same host.
+/// </summary>
+/// <remarks>
+/// One frame, in this order: (1) a scene load requested earlier takes effect, queued objects join; (2) first-frame steps;
+/// (3) trigger entries; (4) per-frame steps; (5) timed routines whose wait ended resume, in the order they began waiting;
+/// (6) audio and ads advance in real time, changed settings are written out. The host then draws.
+/// </remarks>
+public sealed partial class GameHost : IDisposable
+{
+    private readonly IUrlOpener _urls;
+
+    public GameHost(SceneRegistry scenes, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        SaveDirectory = options.SaveDirectory;
+        Log = new GameLog(SaveDirectory is null ? null : Path.Combine(SaveDirectory, "tapderby.log"), options.EchoLog);
+        Settings = new SavedSettings(SaveDirectory, Log.Write);
+        Random = new Random(options.Seed);
+        Seed = options.Seed;
+        AudioBackend = options.Audio ?? new SilentAudio();
+        Ads = new AdService(options.AdPresenter ?? new NoAdPresenter(), options.AdsEnabled);
+        _urls = options.UrlOpener ?? new RecordingUrlOpener();
+        Scenes = new SceneManager(this, scenes);
+    }
+
+    public string? SaveDirectory { get; }
+
+    public int Seed { get; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public SavedSettings Settings { get; }
+
+    public GameLog Log { get; }
+
+    /// <summary>The one random source of the game, seeded by the host so tests can pin it.</summary>
+    public Random Random { get; }
+
+    public SceneManager Scenes { get; }
+
+    public AudioSystem Audio { get; } = new();
+
+    public IAudioBackend AudioBackend { get; }
+
+    public AdService Ads { get; }
+
+    /// <summary>The loaded scene (null before the first load takes effect).</summary>
+    public Scene? Scene { get; private set; }
+
+    /// <summary>Set when the game asked to quit; the window closes after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The addresses the game asked to open, accepted or refused, in order.</summary>
+    public List<string> UrlRequests { get; } = new();
+
+    /// <summary>Steps one frame of <paramref name="realSeconds"/> real time.</summary>
+    public void Step(double realSeconds)
+    {
+        Time.Advance(realSeconds);
+        Input.BeginFrame();
+
+        int pending = Scenes.TakePending();
+        if (pending >= 0)
+        {
+            SwitchTo(pending);
+        }
+
+        var scene = Scene;
+        if (scene is not null)
+        {
+            scene.Routines.BeginFrame(Time.deltaTime);
+            scene.CommitPending();
+            scene.RunStartPhase();
+            scene.Physics.Step(Time.frameCount);
+            scene.RunUpdatePhase();
+            scene.Routines.ResumeDue();
+        }
+
+        Audio.Advance(Time.unscaledDeltaTime);
+        AudioBackend.Tick();
+        Ads.Tick(Time.unscaledDeltaTime);
+        Scenes.Tick(Time.unscaledDeltaTime);
+        Settings.Flush();
+    }
+
+    private void SwitchTo(int index)
+    {
+        if (Scene is not null)
+        {
+            Scene.Unload();
+            Audio.Clear();
+            AudioBackend.StopAll();
+        }
+
+        var name = Scenes.Registry.NameAt(index);
+        var scene = new Scene(this, name, index);
+        Scene = scene;
+        Scenes.Record(name);
+        Scenes.Registry.BuilderAt(index)(scene);
+        scene.FinishBuild();
+    }
+
+    /// <summary>Asks the application to quit; the saved settings are written first.</summary>
+    public void Quit()
+    {
+        Settings.Flush();
+        QuitRequested = true;
+    }
+
+    /// <summary>
+    /// Opens a web address in the browser. Only absolute http and https addresses are opened; anything else is refused
+    /// with a log line, so a bad address can never start some other program.
+    /// </summary>
+    public bool OpenUrl(string address)
+    {
+        UrlRequests.Add(address);
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Write($"Refused to open \"{address}\": only http and https addresses are opened.");
+            return false;
+        }
+
+        try
+        {
+            _urls.Open(uri);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            Log.Write($"Could not open {uri}: {e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Writes settings and the log; call at exit.</summary>
+    public void Shutdown()
+    {
+        Settings.Flush();
+        AudioBackend.StopAll();
+        Log.Flush();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Log.Dispose();
+    }
+}

@@ -1,0 +1,25 @@
+namespace TapDerby.Platform;
+
+/// <summary>How a host is set up: where saves go, the random seed, the sound device and the ad presenter.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The save directory; null keeps the settings in memory.</summary>
+    public string? SaveDirectory { get; init; }
+
+    public int Seed { get; init; } = Environment.TickCount;
+
+    /// <summary>Echo log lines to standard error.</summary>
+    public bool EchoLog { get; init; }
+
+    public IAudioBackend? Audio { get; init; }
+
+    public IAdPresenter? AdPresenter { get; init; }
+
+    public bool AdsEnabled { get; init; } = true;
+
+    public IUrlOpener? UrlOpener { get; init; }
+
+    /// <summary>The per-user data folder the game saves in by default.</summary>
+    public static string DefaultSaveDirectory =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TapDerby");
+}

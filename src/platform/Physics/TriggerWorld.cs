@@ -1,0 +1,202 @@
+using System.Numerics;
+
+namespace TapDerby.Platform;
+
+/// <summary>
+/// Trigger detection of a scene. Each frame every body is swept from where it was last frame to where it is now, and
+/// every active trigger it touched that it did not touch last frame reports an entry.
+/// </summary>
+/// <remarks>
+/// Sweeping means no body can cross a thin finish line unseen, however fast it runs or however long the frame.
+/// Entries of one frame are delivered in the order they happened along the frame's movement, so two runners crossing
+/// a line in the same frame arrive in their true order. A trigger that is hidden forgets what it touched, so one shown
+/// while a body overlaps it reports that body on the next frame.
+/// </remarks>
+public sealed class TriggerWorld
+{
+    private readonly Scene _scene;
+    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _bodies = new();
+    private HashSet<long> _touching = new();
+    private HashSet<long> _touchingNext = new();
+    private readonly List<(float T, int Order, Collider Trigger, Collider Body)> _entries = new();
+    private static readonly Comparison<(float T, int Order, Collider Trigger, Collider Body)> ByTime =
+        (a, b) => a.T != b.T ? a.T.CompareTo(b.T) : a.Order.CompareTo(b.Order);
+    private int _nextId = 1;
+
+    internal TriggerWorld(Scene scene)
+    {
+        _scene = scene;
+    }
+
+    internal void Rebuild(List<Component> components)
+    {
+        _triggers.Clear();
+        _bodies.Clear();
+        foreach (var c in components)
+        {
+            if (c is Collider col)
+            {
+                if (col.Id == 0)
+                {
+                    col.Id = _nextId++;
+                }
+
+                (col.IsTrigger ? _triggers : _bodies).Add(col);
+            }
+        }
+    }
+
+    /// <summary>Runs detection for this frame and delivers the entries.</summary>
+    internal void Step(long frame)
+    {
+        _entries.Clear();
+        _touchingNext.Clear();
+        for (int b = 0; b < _bodies.Count; b++)
+        {
+            var body = _bodies[b];
+            if (!body.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            var now = body.WorldCenter;
+            var from = body.LastSeenFrame == frame - 1 ? body.PreviousCenter : now;
+            for (int t = 0; t < _triggers.Count; t++)
+            {
+                var trigger = _triggers[t];
+                if (!trigger.isActiveAndEnabled || !trigger.ReactsTo(body.Layer) || trigger.Owner == body.Owner)
+                {
+                    continue;
+                }
+
+                if (Sweep(trigger, body, from, now, out float at))
+                {
+                    long key = ((long)trigger.Id << 32) | (uint)body.Id;
+                    _touchingNext.Add(key);
+                    if (!_touching.Contains(key))
+                    {
+                        _entries.Add((at, _entries.Count, trigger, body));
+                    }
+                }
+            }
+
+            body.PreviousCenter = now;
+            body.LastSeenFrame = frame;
+        }
+
+        (_touching, _touchingNext) = (_touchingNext, _touching);
+        if (_entries.Count > 1)
+        {
+            _entries.Sort(ByTime);
+        }
+
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var (_, _, trigger, body) = _entries[i];
+            if (!trigger.Owner.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var comps = trigger.Owner.Components;
+            for (int c = 0; c < comps.Count; c++)
+            {
+                if (comps[c].enabled && comps[c].Started)
+                {
+                    comps[c].OnTriggerEnter(body);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Does a body moving from <paramref name="from"/> to <paramref name="to"/> touch the trigger this frame?
+    /// <paramref name="at"/> is the fraction of the movement at which it first touches.
+    /// </summary>
+    internal static bool Sweep(Collider trigger, Collider body, Vector3 from, Vector3 to, out float at)
+    {
+        var center = trigger.WorldCenter;
+        if (trigger is SphereCollider sphere)
+        {
+            float r = sphere.WorldRadius + (body is SphereCollider bs ? bs.WorldRadius : body.HalfExtentsIn(Quaternion.Identity).Length());
+            return SegmentSphere(from - center, to - center, r, out at);
+        }
+
+        var box = (BoxCollider)trigger;
+        var rot = box.Owner.Rotation;
+        var inv = Quaternion.Inverse(rot);
+        var a = Vector3.Transform(from - center, inv);
+        var b = Vector3.Transform(to - center, inv);
+        var half = box.WorldHalfExtents + body.HalfExtentsIn(rot);
+        return SegmentBox(a, b, half, out at);
+    }
+
+    private static bool SegmentBox(Vector3 a, Vector3 b, Vector3 half, out float at)
+    {
+        float tMin = 0f, tMax = 1f;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float p = axis == 0 ? a.X : axis == 1 ? a.Y : a.Z;
+            float v = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float h = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            if (MathF.Abs(v) < 1e-9f)
+            {
+                if (p < -h || p > h)
+                {
+                    at = 0;
+                    return false;
+                }
+
+                continue;
+            }
+
+            float t1 = (-h - p) / v;
+            float t2 = (h - p) / v;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            tMin = MathF.Max(tMin, t1);
+            tMax = MathF.Min(tMax, t2);
+            if (tMin > tMax)
+            {
+                at = 0;
+                return false;
+            }
+        }
+
+        at = tMin;
+        return true;
+    }
+
+    private static bool SegmentSphere(Vector3 a, Vector3 b, float r, out float at)
+    {
+        var d = b - a;
+        float len2 = d.LengthSquared();
+        float t = len2 < 1e-12f ? 0f : Math.Clamp(-Vector3.Dot(a, d) / len2, 0f, 1f);
+        var closest = a + d * t;
+        if (closest.LengthSquared() > r * r)
+        {
+            at = 0;
+            return false;
+        }
+
+        // First touch: solve |a + d s| = r for the smaller root.
+        if (a.LengthSquared() <= r * r || len2 < 1e-12f)
+        {
+            at = 0;
+            return true;
+        }
+
+        float bq = Vector3.Dot(a, d);
+        float c = a.LengthSquared() - r * r;
+        float disc = bq * bq - len2 * c;
+        at = disc < 0 ? t : Math.Clamp((-bq - MathF.Sqrt(disc)) / len2, 0f, 1f);
+        return true;
+    }
+
+    public override string ToString() => $"{_scene.Name}: {_triggers.Count} triggers, {_bodies.Count} bodies";
+}

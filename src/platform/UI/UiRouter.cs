@@ -1,0 +1,52 @@
+namespace TapDerby.Platform;
+
+/// <summary>
+/// Decides which widget a pointer or a click by name reaches: the topmost catching widget under the pointer, and only
+/// inside the topmost shown modal panel while one is shown.
+/// </summary>
+public static class UiRouter
+{
+    /// <summary>The topmost shown modal panel, or null.</summary>
+    public static Panel? TopModal(Scene scene)
+    {
+        Panel? top = null;
+        var comps = scene.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Panel { Modal: true } p && p.isActiveAndEnabled && (top is null || p.Owner.Order > top.Owner.Order))
+            {
+                top = p;
+            }
+        }
+
+        return top;
+    }
+
+    /// <summary>True when a shown modal panel keeps clicks from reaching <paramref name="widget"/>.</summary>
+    public static bool IsBlocked(Widget widget)
+    {
+        var modal = TopModal(widget.Scene);
+        return modal is not null && !widget.Owner.IsDescendantOf(modal.Owner);
+    }
+
+    /// <summary>The topmost shown widget that catches the pointer at canvas point (x, y), or null.</summary>
+    public static Widget? HitTest(Scene scene, float x, float y)
+    {
+        var comps = scene.Components;
+        Widget? hit = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget { CatchesPointer: true } w && w.isActiveAndEnabled && w.Contains(x, y) && (hit is null || w.Owner.Order >= hit.Owner.Order))
+            {
+                hit = w;
+            }
+        }
+
+        if (hit is not null && IsBlocked(hit))
+        {
+            return null;
+        }
+
+        return hit;
+    }
+}
