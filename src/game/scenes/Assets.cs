@@ -1,0 +1,92 @@
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Scenes;
+
+/// <summary>
+/// Names of the models, sprites and sounds the scenes ask for. The desktop renderer and synthesizer make each of them
+/// in code from the same name; headless hosts only need the names and the sounds' lengths.
+/// </summary>
+public static class Assets
+{
+    // Models (ModelView.Model).
+    public static string AnimalModel(string animal) => "animal:" + animal;
+
+    public const string Track = "track";          // Params: straight, inner radius, lanes, lane width
+    public const string FinishArch = "arch";      // Params: width
+    public const string StartBox = "startbox";    // Params: stalls, stall width
+    public const string Gate = "gate";            // Params: width, height; pivot on its top edge
+    public const string Tree = "tree";
+    public const string Pine = "pine";
+    public const string SnowPine = "pine_snow";
+    public const string Stand = "stand";          // Params: length, rows
+    public const string Snowman = "snowman";
+    public const string SnowMound = "snow_mound";
+    public const string Rock = "rock";
+    public const string Flag = "flag";
+    public const string Van = "van";
+    public const string Cycle = "cycle";
+    public const string Rider = "rider";
+    public const string Lamp = "lamp";
+    public const string Billboard = "billboard";  // Text: the words on it
+    public const string Ground = "ground";        // Params: size; Tint: colour
+    public const string SnowGround = "ground_snow";
+    public const string Marker = "marker";        // the debug-view marker sphere
+
+    // Sprites (Image.sprite).
+    public static string Place(int place) => "place" + place;
+
+    public const string Logo = "logo";
+    public const string IconSound = "icon_sound";
+    public const string IconMusic = "icon_music";
+    public const string IconPause = "icon_pause";
+    public const string IconCamera = "icon_camera";
+    public const string IconBack = "icon_back";
+    public const string IconNext = "icon_next";
+    public const string IconPrev = "icon_prev";
+    public const string IconLock = "icon_lock";
+    public const string IconCash = "icon_cash";
+    public const string IconStar = "icon_star";
+    public const string IconTrophy = "icon_trophy";
+    public const string IconController = "icon_controller";
+    public const string IconTap = "icon_tap";
+    public const string IconRotate = "icon_rotate";
+    public const string IconMove = "icon_move";
+    public const string IconPlay = "icon_play";
+    public const string IconSettings = "icon_settings";
+    public const string IconVideo = "icon_video";
+    public const string Spinner = "spinner";
+
+    // Sounds: name and length in seconds.
+    public static readonly AudioClip Click = new("click", 0.08f);
+    public static readonly AudioClip GateOpen = new("gate_open", 1.2f);
+    public static readonly AudioClip GateClose = new("gate_close", 1.0f);
+    public static readonly AudioClip Siren = new("siren", 2.5f);
+    public static readonly AudioClip Beep = new("beep", 0.25f);
+    public static readonly AudioClip Cheer = new("cheer", 3.0f);
+    public static readonly AudioClip Fail = new("fail", 1.8f);
+    public static readonly AudioClip Tick = new("tick", 0.05f);
+    public static readonly AudioClip MenuMusicOne = new("menu_music_1", 18.0f);
+    public static readonly AudioClip MenuMusicTwo = new("menu_music_2", 24.0f);
+    public static readonly AudioClip RaceMusic = new("race_music", 32.0f);
+    public static readonly AudioClip CycleRide = new("cycle_ride", 0.9f);
+    public static readonly AudioClip Gallop = new("gallop", 0.5f);
+
+    private static readonly Dictionary<string, AudioClip> Calls = Catalogue.Animals.ToDictionary(a => a.Name, a => new AudioClip("call_" + a.Name, 0.9f));
+
+    /// <summary>The call of an animal ("call_" and its name).</summary>
+    public static AudioClip Call(string animal) => Calls.TryGetValue(animal, out var c) ? c : Calls[Catalogue.Animals[0].Name];
+
+    /// <summary>Every clip the game plays, for the synthesizer.</summary>
+    public static IEnumerable<AudioClip> AllClips =>
+        new[] { Click, GateOpen, GateClose, Siren, Beep, Cheer, Fail, Tick, MenuMusicOne, MenuMusicTwo, RaceMusic, CycleRide, Gallop }.Concat(Calls.Values);
+
+    /// <summary>Animation clips every animal has, with their lengths.</summary>
+    public static readonly (string Name, float Length, WrapMode Wrap)[] AnimalClips =
+    {
+        ("Run", 0.55f, WrapMode.Loop),
+        ("Walk", 1.0f, WrapMode.Loop),
+        ("Attack", 1.2f, WrapMode.Loop),
+        ("Idle", 2.4f, WrapMode.Once),
+        ("Idle2", 3.0f, WrapMode.Once),
+    };
+}

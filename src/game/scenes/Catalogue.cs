@@ -1,0 +1,70 @@
+namespace TapDerby.Game.Scenes;
+
+/// <summary>One animal of the game: its name (the saved "EquipedItem"), price, stats and body shape.</summary>
+/// <param name="Name">Object name in the race scene and the name the stores save.</param>
+/// <param name="Display">Name shown to the player.</param>
+public sealed record AnimalInfo(string Name, string Display, int Price, float Stamina, float Speed, float Experience, int OpponentPrice);
+
+/// <summary>
+/// Everything that tunes the game, in one place: the animals and their prices and stats, lap targets, race times, the
+/// stadium's size and the sounds' lengths.
+/// </summary>
+public static class Catalogue
+{
+    /// <summary>The animals in store order. Position 0 is owned from the first run.</summary>
+    public static readonly AnimalInfo[] Animals =
+    {
+        new("Greyhound", "Greyhound", 0, 0.55f, 0.60f, 0.30f, 0),
+        new("Horse", "Horse", 1500, 0.80f, 0.70f, 0.55f, 800),
+        new("Cheetah", "Cheetah", 2500, 0.45f, 0.95f, 0.50f, 1200),
+        new("Wolf", "Wolf", 3000, 0.75f, 0.72f, 0.70f, 1500),
+        new("Zebra", "Zebra", 3500, 0.70f, 0.66f, 0.60f, 1800),
+        new("Camel", "Camel", 4500, 0.95f, 0.50f, 0.85f, 2200),
+        new("Ostrich", "Ostrich", 5500, 0.60f, 0.85f, 0.65f, 2600),
+        new("WhiteTiger", "White Tiger", 8000, 0.85f, 0.90f, 0.95f, 4000),
+    };
+
+    /// <summary>Names of the animals in store order.</summary>
+    public static string[] AnimalNames => Animals.Select(a => a.Name).ToArray();
+
+    /// <summary>Lap target per quick-race level (entry L-1) and per tournament stage (entry s-1).</summary>
+    public static readonly int[] GameLaps = { 1, 1, 1, 2, 2, 3 };
+
+    /// <summary>Race times in seconds. They cover the longest lap target at cruising speed with room to spare.</summary>
+    public const float QuickRaceTime = 120f;
+
+    public const float TournamentRaceTime = 100f;
+
+    public const float OneToOneRaceTime = 60f;
+
+    /// <summary>The one-to-one opponent's lane, two inside the player's: a cruising player loses, a tapping one wins.</summary>
+    public const int OneToOneOpponentLane = 4;
+
+    /// <summary>Quick-race opponents' lanes (the player runs in the outermost lane).</summary>
+    public static readonly int[] QuickRaceLanes = { 0, 1, 2, 3, 4 };
+
+    /// <summary>Tournament opponents' lanes per stage (7, 7, 5, 3 and 1 opponents).</summary>
+    public static readonly int[][] TournamentLanes =
+    {
+        new[] { 0, 1, 2, 3, 4, 5, 6 },
+        new[] { 0, 1, 2, 3, 4, 5, 6 },
+        new[] { 0, 1, 2, 3, 4 },
+        new[] { 1, 2, 4 },
+        new[] { 4 },
+    };
+
+    /// <summary>The player's lane: the outermost.</summary>
+    public const int PlayerLane = 7;
+
+    public const int LaneCount = 8;
+
+    /// <summary>Stadium: two straights along X and two bends.</summary>
+    public const float StraightLength = 60f;
+
+    public const float InnerRadius = 14f;
+
+    public const float LaneWidth = 1.6f;
+
+    /// <summary>Walk-in speed and the distance behind the starting box the animals start from.</summary>
+    public const float WalkInDistance = 24f;
+}

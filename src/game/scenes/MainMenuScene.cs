@@ -1,0 +1,12 @@
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Scenes;
+
+/// <summary>Placeholder until the scene is laid out.</summary>
+public static class MainMenuScene
+{
+    public static void Build(Scene scene)
+    {
+        scene.Obj("Main Menu");
+    }
+}

@@ -1,0 +1,69 @@
+using TapDerby.Platform;
+
+namespace TapDerby.Game.State;
+
+/// <summary>The rules over the saved settings that more than one screen relies on.</summary>
+public static class SavedState
+{
+    /// <summary>First-run defaults, written once on a fresh install when the menu is first created.</summary>
+    public static void RunFirstRunBlock(SavedSettings s)
+    {
+        if (s.GetInt(Keys.FirstPlay) != 0)
+        {
+            return;
+        }
+
+        s.SetInt(Keys.Sound, 1);
+        s.SetInt(Keys.Music, 1);
+        s.SetInt(Keys.Cash, 1000);
+        s.SetInt(Keys.FirstPlay, 1);
+        s.SetInt(Keys.Level, 1);
+    }
+
+    /// <summary>The two repairs run at every menu creation, after the cash labels are filled.</summary>
+    public static void RunRepairs(SavedSettings s)
+    {
+        if (s.GetInt(Keys.LevelNumber) == 0)
+        {
+            s.SetInt(Keys.LevelNumber, 1);
+        }
+
+        if (s.GetInt(Keys.LevelCompleted) == 0)
+        {
+            s.SetInt(Keys.LevelCompleted, 2);
+        }
+    }
+
+    /// <summary>The rating prompt is offered when the player has not rated and the race counter is odd.</summary>
+    public static bool ShouldOfferRating(SavedSettings s, int raceCounter) => s.GetInt(Keys.HasRated) == 0 && raceCounter % 2 != 0;
+
+    /// <summary>
+    /// Tournament progress after a won stage: the furthest open stage, when won, opens the next; stage 5 starts the
+    /// tournament over. Returns true when the tournament was won.
+    /// </summary>
+    public static void AdvanceTournament(SavedSettings s)
+    {
+        int stage = s.GetInt(Keys.Level);
+        int completed = s.GetInt(Keys.LevelCompleted);
+        if (stage < completed && completed - stage == 1)
+        {
+            s.SetInt(Keys.LevelCompleted, completed + 1);
+        }
+    }
+
+    /// <summary>Winning stage 5 starts the tournament over with only stage 1 open.</summary>
+    public static void RestartTournament(SavedSettings s)
+    {
+        s.SetInt(Keys.Level, 1);
+        s.SetInt(Keys.LevelCompleted, 2);
+    }
+
+    /// <summary>The click-sound rule: play the source only when saved "Sound" reads exactly 1.</summary>
+    public static void Click(SavedSettings s, AudioSource? click)
+    {
+        if (s.GetInt(Keys.Sound) == 1)
+        {
+            click?.Play();
+        }
+    }
+}
