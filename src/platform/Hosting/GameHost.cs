@@ -17,7 +17,7 @@ public sealed partial class GameHost : IDisposable
     {
         options ??= new HostOptions();
         SaveDirectory = options.SaveDirectory;
-        Log = new GameLog(SaveDirectory is null ? null : Path.Combine(SaveDirectory, "tapderby.log"), options.EchoLog);
+        Log = new GameLog(SaveDirectory is null ? null : Path.Combine(SaveDirectory, "tapderby.log"), options.EchoLog, keepInMemory: options.KeepLogInMemory);
         Settings = new SavedSettings(SaveDirectory, Log.Write);
         Random = new Random(options.Seed);
         Seed = options.Seed;
@@ -66,15 +66,21 @@ public sealed partial class GameHost : IDisposable
         Input.BeginFrame();
 
         int pending = Scenes.TakePending();
+        var scene = Scene;
         if (pending >= 0)
         {
+            // The new scene's routine clock already stands in this frame, so routines started while it is built
+            // (creation and enabled steps) wait from this frame on, like those started on its first frame.
             SwitchTo(pending);
+            scene = Scene;
+        }
+        else
+        {
+            scene?.Routines.BeginFrame(Time.deltaTime);
         }
 
-        var scene = Scene;
         if (scene is not null)
         {
-            scene.Routines.BeginFrame(Time.deltaTime);
             scene.CommitPending();
             scene.RunStartPhase();
             scene.Physics.Step(Time.frameCount);
@@ -102,6 +108,7 @@ public sealed partial class GameHost : IDisposable
         var scene = new Scene(this, name, index);
         Scene = scene;
         Scenes.Record(name);
+        scene.Routines.BeginFrame(Time.deltaTime);
         Scenes.Registry.BuilderAt(index)(scene);
         scene.FinishBuild();
     }

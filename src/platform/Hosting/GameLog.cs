@@ -11,9 +11,10 @@ public sealed class GameLog : IDisposable
     private readonly bool _echo;
     private readonly int _keep;
 
-    public GameLog(string? filePath, bool echoToStandardError, int keepLines = 20000)
+    public GameLog(string? filePath, bool echoToStandardError, int keepLines = 20000, bool keepInMemory = true)
     {
         _echo = echoToStandardError;
+        KeepInMemory = keepInMemory;
         _keep = keepLines;
         if (filePath is null)
         {
@@ -31,6 +32,9 @@ public sealed class GameLog : IDisposable
         }
     }
 
+    /// <summary>Whether lines are kept in <see cref="Lines"/> (tests); the game itself only writes them out.</summary>
+    public bool KeepInMemory { get; }
+
     /// <summary>Every line written so far (the oldest are dropped past the keep limit).</summary>
     public IReadOnlyList<string> Lines => _lines;
 
@@ -45,7 +49,42 @@ public sealed class GameLog : IDisposable
             _lines.RemoveRange(0, _keep / 2);
         }
 
-        _lines.Add(line);
+        if (KeepInMemory)
+        {
+            _lines.Add(line);
+        }
+
+        if (_echo)
+        {
+            Console.Error.WriteLine(line);
+        }
+
+        if (_file is not null)
+        {
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                _file = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes a line held in a buffer. Without in-memory keeping nothing is allocated, so lines written every frame
+    /// (the runner's speed) cost no garbage.
+    /// </summary>
+    public void Write(ReadOnlySpan<char> line)
+    {
+        if (KeepInMemory)
+        {
+            Write(line.ToString());
+            return;
+        }
+
+        Count++;
         if (_echo)
         {
             Console.Error.WriteLine(line);

@@ -11,6 +11,9 @@ public sealed class HostOptions
     /// <summary>Echo log lines to standard error.</summary>
     public bool EchoLog { get; init; }
 
+    /// <summary>Keep log lines in memory for inspection (tests); the desktop game turns it off.</summary>
+    public bool KeepLogInMemory { get; init; } = true;
+
     public IAudioBackend? Audio { get; init; }
 
     public IAdPresenter? AdPresenter { get; init; }

@@ -40,23 +40,56 @@ public abstract class Widget : Component
 /// <summary>A line of text.</summary>
 public sealed class Label : Widget
 {
-    private string _text = "";
+    private string? _text = "";
+    private char[] _chars = new char[32];
+    private int _length;
 
     /// <summary>Bumped whenever the text changes, so a renderer can re-encode only then.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The text. Reading it after <see cref="SetText(ReadOnlySpan{char})"/> makes the string once.</summary>
     public string text
     {
-        get => _text;
+        get => _text ??= new string(_chars, 0, _length);
         set
         {
             value ??= "";
-            if (!ReferenceEquals(_text, value) && _text != value)
+            if (_text is not null && (ReferenceEquals(_text, value) || _text == value))
             {
-                _text = value;
-                Version++;
+                return;
             }
+
+            _text = value;
+            Store(value);
+            Version++;
         }
+    }
+
+    /// <summary>The characters of the text, without making a string (for the renderer).</summary>
+    public ReadOnlySpan<char> Chars => _chars.AsSpan(0, _length);
+
+    /// <summary>Sets the text from a buffer; allocates nothing when the length fits, so a clock can tick every frame.</summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        Store(value);
+        _text = null;
+        Version++;
+    }
+
+    private void Store(ReadOnlySpan<char> value)
+    {
+        if (value.Length > _chars.Length)
+        {
+            _chars = new char[Math.Max(value.Length, _chars.Length * 2)];
+        }
+
+        value.CopyTo(_chars);
+        _length = value.Length;
     }
 
     public float FontSize = 28;

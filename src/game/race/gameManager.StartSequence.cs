@@ -1,0 +1,192 @@
+using System.Numerics;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Race;
+
+/// <summary>The start sequence: intro, back gate, countdown with siren and front gate, release of the runners.</summary>
+public sealed partial class gameManager
+{
+    private static readonly Quaternion BackOpen = SceneObject.Euler(180, 0, 0);
+    private static readonly Quaternion Closed = Quaternion.Identity;
+    private static readonly Quaternion FrontOpen = SceneObject.Euler(-180, 0, 0);
+    private static readonly string[] Digits = { "0", "1", "2", "3" };
+
+    /// <summary>Intro, countdown and start, timed from the first frame.</summary>
+    public IEnumerator<Wait> Counter()
+    {
+        SkipButton?.SetActive(false);
+        yield return Wait.Seconds(8);
+        SkipButton?.SetActive(true);
+        yield return Wait.Seconds(22);
+        if (isSkipped)
+        {
+            yield break;
+        }
+
+        SkipButton?.SetActive(false);
+        opentheGrill = true;
+        PlayGateSound(GrillOpenSound);
+        PlaySirenSound();
+        int count = 3;
+        while (count > 0)
+        {
+            ShowCount(count);
+            yield return Wait.Seconds(1);
+            count--;
+        }
+
+        EndCount();
+        yield return Wait.Seconds(0.5);
+        gameStart = true;
+        GameUI?.SetActive(true);
+        if (CamViews.Length > 1)
+        {
+            CamViews[1].SetActive(true);
+        }
+
+        animatedCamera?.SetActive(false);
+        HideGo();
+        yield return Wait.Seconds(0.5);
+        Hint?.SetActive(true);
+        yield return Wait.Seconds(5.5);
+        Hint?.SetActive(false);
+        yield return Wait.Seconds(2.5);
+        DogBox?.SetActive(false);
+    }
+
+    /// <summary>Opens and closes the back gate of the starting box while the animals walk in.</summary>
+    public IEnumerator<Wait> OpenAndCloseGrill()
+    {
+        yield return Wait.Seconds(3);
+        openGrill = true;
+        PlayGateSound(GrillOpenSound);
+        yield return Wait.Seconds(5);
+        openGrill = false;
+        closeGrill = true;
+        PlayGateSound(GrillCloseSound);
+        yield return Wait.Seconds(5);
+        closeGrill = false;
+    }
+
+    /// <summary>The skip button: countdown and start at once.</summary>
+    public void SkipAnimation() => StartCoroutine(Skip());
+
+    /// <summary>Countdown and start without the rest of the intro.</summary>
+    public IEnumerator<Wait> Skip()
+    {
+        ButtonClick();
+        isSkipped = true;
+        if (CamViews.Length > 1)
+        {
+            CamViews[1].SetActive(true);
+        }
+
+        animatedCamera?.SetActive(false);
+        SkipButton?.SetActive(false);
+        opentheGrill = true;
+        PlayGateSound(GrillOpenSound);
+        PlaySirenSound();
+        int count = 3;
+        while (count > 0)
+        {
+            ShowCount(count);
+            yield return Wait.Seconds(1);
+            count--;
+        }
+
+        EndCount();
+        yield return Wait.Seconds(0.5);
+        gameStart = true;
+        GameUI?.SetActive(true);
+        HideGo();
+        yield return Wait.Seconds(0.5);
+        Hint?.SetActive(true);
+        yield return Wait.Seconds(5.5);
+        Hint?.SetActive(false);
+        yield return Wait.Seconds(2.5);
+        DogBox?.SetActive(false);
+    }
+
+    private void ShowCount(int count)
+    {
+        if (startCounter is not null)
+        {
+            startCounter.text = count >= 0 && count < Digits.Length ? Digits[count] : count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void EndCount()
+    {
+        opentheGrill = false;
+        startCounter?.Owner.SetActive(false);
+        if (TimeCounter.Length > 3)
+        {
+            TimeCounter[3].Owner.SetActive(true);
+        }
+    }
+
+    private void HideGo()
+    {
+        if (TimeCounter.Length > 3)
+        {
+            TimeCounter[3].Owner.SetActive(false);
+        }
+    }
+
+    /// <summary>The siren at the start of the countdown.</summary>
+    public void PlaySirenSound()
+    {
+        if (Settings.GetInt(Keys.Sound) == 1)
+        {
+            sirenSound?.Play();
+        }
+    }
+
+    private void PlayGateSound(AudioSource? source)
+    {
+        if (source is not null && Settings.GetInt(Keys.Sound) == 1)
+        {
+            source.Play();
+        }
+    }
+
+    /// <summary>One swing of the back gate towards open.</summary>
+    public void OpenBackGrill() => Swing(GrillBack, BackOpen);
+
+    /// <summary>One swing of the back gate towards closed.</summary>
+    public void CloseBackGrill() => Swing(GrillBack, Closed);
+
+    /// <summary>One swing of the front gate towards open.</summary>
+    public void OpenFrontGrill() => Swing(GrillFront, FrontOpen);
+
+    /// <summary>Covers the frame time's share of the remaining turn (normalised linear blend), so the gate eases in.</summary>
+    private void Swing(SceneObject? gate, Quaternion target)
+    {
+        if (gate is null)
+        {
+            return;
+        }
+
+        float f = Math.Clamp(Time.deltaTime, 0f, 1f);
+        gate.LocalRotation = Quaternion.Lerp(gate.LocalRotation, target, f);
+    }
+
+    private void SwingGates()
+    {
+        if (openGrill)
+        {
+            OpenBackGrill();
+        }
+
+        if (closeGrill)
+        {
+            CloseBackGrill();
+        }
+
+        if (opentheGrill)
+        {
+            OpenFrontGrill();
+        }
+    }
+}
