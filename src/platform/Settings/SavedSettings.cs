@@ -253,17 +253,14 @@ public sealed class SavedSettings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Retrying would throw again at the end of every frame; one message, then the game runs on in memory.
             TryDelete(tmp);
+            InMemoryOnly = true;
+            _dirty = false;
             if (!_failureReported)
             {
                 _failureReported = true;
-                _log($"Progress could not be saved to {_path} ({e.Message}); the game goes on and will try again.");
-            }
-
-            if (e is UnauthorizedAccessException || e is DirectoryNotFoundException)
-            {
-                InMemoryOnly = true;
-                _log("The save folder cannot be written; progress is kept in memory until the game ends.");
+                _log($"Progress cannot be saved to {_path} ({e.Message}); it is kept in memory until the game ends.");
             }
         }
     }
