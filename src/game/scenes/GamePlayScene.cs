@@ -1,12 +1,266 @@
+using System.Numerics;
+using TapDerby.Game.Race;
+using TapDerby.Game.Racers;
 using TapDerby.Platform;
+using static TapDerby.Game.Scenes.SceneKit;
 
 namespace TapDerby.Game.Scenes;
 
-/// <summary>Placeholder until the scene is laid out.</summary>
+/// <summary>
+/// The race scene "GamePlay": the stadium, the starting box, every runner of every mode, the finish lines, cameras,
+/// the in-race interface and the result panels.
+/// </summary>
+/// <remarks>
+/// <para>Layout of the finish lines (why there are several). A finish line stops counting once the player has crossed
+/// it, so a race of K laps needs one line per lap, all at the same place (x = 0 on the near straight). Each runner's
+/// collider carries the layer of the lap it is running: layer 1 on lap 1, layer k on lap k. The line of lap k reacts
+/// only to layer k, and a lap gate 1.5 units past the lines moves every runner that crosses it on to the next lap's
+/// layer (or off the lap layers once it has run the lap target). So at every crossing the line of the player's lap has
+/// counted exactly the runners that finished that lap before the player: the place shown is the player's true place on
+/// that lap, a runner a lap ahead or behind never counts, and the player's lap is credited once, never two at once.</para>
+/// <para>The lines and the gate sit under one object, armed by a checkpoint 10 units past the starting box; the
+/// checkpoint hides them on the first frame, so animals walking into the box across the line count nothing.</para>
+/// <para>Runners start in their stalls 4 units past the line, in the lane of their group; the player runs the outer
+/// lane. Lane lengths do the rest: opponents two or more lanes inside beat a player who only cruises.</para>
+/// </remarks>
 public static class GamePlayScene
 {
+    /// <summary>Distance past the finish line at which the runners stand in the box.</summary>
+    public const float StartX = 4f;
+
+    /// <summary>Object names the interface uses (tests click these).</summary>
+    public const string SkipButtonName = "SkipButton";
+
+    private const float LaneStep = 5f;
+
     public static void Build(Scene scene)
     {
-        scene.Obj("Main Menu");
+        var rs = scene.RenderSettings;
+        rs.skybox = new SkyMaterial("Day", new Vector3(0.26f, 0.52f, 0.90f), new Vector3(0.78f, 0.88f, 0.97f), new Vector3(0.36f, 0.46f, 0.30f));
+        rs.ambientIntensity = 1.0f;
+
+        var managerObj = scene.Obj("GameManager");
+        var gm = managerObj.AddComponent(new gameManager
+        {
+            quickRaceGameTime = Catalogue.QuickRaceTime,
+            OneToOneRaceTime = Catalogue.OneToOneRaceTime,
+            TournamentRaceTime = Catalogue.TournamentRaceTime,
+            gameLaps = (int[])Catalogue.GameLaps.Clone(),
+            TargetLaps = 1,
+            opponentCounter = 5,
+            minPosition = 1,
+            totaltime = Catalogue.QuickRaceTime,
+            gameTime = Catalogue.QuickRaceTime,
+            playerNames = Catalogue.AnimalNames,
+            PlayerPosition = Enumerable.Range(1, 8).Select(Assets.Place).ToArray(),
+        });
+        scene.Admob();
+        scene.Obj("WalkInCue").AddComponent(new WalkInCue());
+
+        BuildSounds(scene, gm);
+        BuildStadium(scene);
+        var box = BuildStartingBox(scene, gm);
+        var lanes = BuildLanePaths(scene);
+        var stalls = BuildStalls(scene);
+        BuildRunners(scene, gm, lanes, stalls);
+        BuildFinishLines(scene);
+        BuildVan(scene);
+        BuildCameras(scene, gm, box);
+        BuildConfetti(scene, gm);
+        RaceInterface.Build(scene, gm);
+    }
+
+    private static void BuildSounds(Scene scene, gameManager gm)
+    {
+        var root = scene.Obj("Sounds");
+        gm.GameSound = scene.Sound("RaceMusic", root, Assets.RaceMusic, "GameSound", loop: true, volume: 0.55f);
+        gm.sirenSound = scene.Sound("Siren", root, Assets.Siren, "SirenSound");
+        gm.MissionCompletedSound = scene.Sound("WinSound", root, Assets.Cheer, "MissionCompletedSound");
+        gm.MissionFailedSound = scene.Sound("FailSound", root, Assets.Fail, "MissionFailedSound");
+        gm.ScoreSound = scene.Sound("ScoreTick", root, Assets.Tick, "ScoreSound", volume: 0.6f);
+        gm.ClickSound = scene.Sound("Click", root, Assets.Click, "ButtonClick");
+        gm.GrillOpenSound = scene.Sound("GateOpen", root, Assets.GateOpen, "ShutterOpen");
+        gm.GrillCloseSound = scene.Sound("GateClose", root, Assets.GateClose, "ShutterClose");
+    }
+
+    private static void BuildStadium(Scene scene)
+    {
+        var root = scene.Obj("Stadium");
+        scene.Model("Track", root, Assets.Track, Vector3.Zero, parameters: new[] { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth });
+        float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
+        scene.Model("FinishArch", root, Assets.FinishArch, new Vector3(0, 0, -mid), yawDegrees: 90, parameters: new[] { Stadium.OuterRadius - Catalogue.InnerRadius + 2 });
+    }
+
+    private static SceneObject BuildStartingBox(Scene scene, gameManager gm)
+    {
+        float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
+        float width = Catalogue.LaneCount * Catalogue.LaneWidth;
+
+        // The box faces along the track (+X); its stalls run along its local X, which points towards -Z, so stall k is lane k.
+        var box = scene.Model("DogBox", null, Assets.StartBox, new Vector3(StartX, 0, -mid), yawDegrees: 90, parameters: new[] { (float)Catalogue.LaneCount, Catalogue.LaneWidth });
+        var back = scene.Model("GrillBack", box, Assets.Gate, new Vector3(0, 2.0f, -1.3f), parameters: new[] { width, 1.9f });
+        var front = scene.Model("GrillFront", box, Assets.Gate, new Vector3(0, 2.0f, 1.3f), parameters: new[] { width, 1.9f });
+        gm.DogBox = box;
+        gm.GrillBack = back;
+        gm.GrillFront = front;
+        return box;
+    }
+
+    /// <summary>One shared path per lane: points every few units along the lane, starting at the stalls.</summary>
+    private static SceneObject[][] BuildLanePaths(Scene scene)
+    {
+        var root = scene.Obj("LanePaths");
+        var lanes = new SceneObject[Catalogue.LaneCount][];
+        for (int lane = 0; lane < Catalogue.LaneCount; lane++)
+        {
+            var laneRoot = scene.Obj("Lane" + lane, root);
+            var points = Stadium.LanePoints(lane, StartX, LaneStep);
+            lanes[lane] = points.Select((p, i) => scene.Obj($"Lane{lane}Point{i}", laneRoot, p)).ToArray();
+        }
+
+        return lanes;
+    }
+
+    private static SceneObject[] BuildStalls(Scene scene)
+    {
+        var root = scene.Obj("StallPoints");
+        return Enumerable.Range(0, Catalogue.LaneCount)
+            .Select(lane => scene.Obj("Stall" + lane, root, Stadium.PointOnLane(lane, StartX)))
+            .ToArray();
+    }
+
+    private static void BuildRunners(Scene scene, gameManager gm, SceneObject[][] lanes, SceneObject[] stalls)
+    {
+        var animals = Catalogue.Animals;
+        var players = scene.Obj("PlayerAnimals");
+        gm.playerAnimals = animals
+            .Select(a => Runner(scene, a.Name, players, a.Name, Catalogue.PlayerLane, lanes, stalls, isPlayer: true))
+            .ToArray();
+
+        var quick = scene.Obj("QuickRace", active: false);
+        gm.QuickRace = quick;
+        for (int i = 0; i < Catalogue.QuickRaceLanes.Length; i++)
+        {
+            var a = animals[(i + 1) % animals.Length];
+            Runner(scene, $"Quick {a.Name}", quick, a.Name, Catalogue.QuickRaceLanes[i], lanes, stalls, isPlayer: false);
+        }
+
+        var tournament = scene.Obj("Tournament", active: false);
+        gm.Tournament = tournament;
+        gm.TournamentLevels = new SceneObject[Catalogue.TournamentLanes.Length];
+        for (int stage = 0; stage < Catalogue.TournamentLanes.Length; stage++)
+        {
+            var group = scene.Obj($"Stage{stage + 1}", tournament, active: false);
+            gm.TournamentLevels[stage] = group;
+            var stageLanes = Catalogue.TournamentLanes[stage];
+            for (int i = 0; i < stageLanes.Length; i++)
+            {
+                var a = animals[(stage + i + 1) % animals.Length];
+                Runner(scene, $"Stage{stage + 1} {a.Name}", group, a.Name, stageLanes[i], lanes, stalls, isPlayer: false);
+            }
+        }
+
+        var rivals = scene.Obj("OneToOne");
+        gm.oneOnone = rivals;
+        gm.opponentAnimals = animals
+            .Select(a =>
+            {
+                var r = Runner(scene, $"Rival {a.Name}", rivals, a.Name, Catalogue.OneToOneOpponentLane, lanes, stalls, isPlayer: false);
+                r.SetActive(false);
+                return r;
+            })
+            .ToArray();
+    }
+
+    /// <summary>A runner: model, clips, call, path follower, walk-in and collider; the player's also gets its tap control.</summary>
+    private static SceneObject Runner(Scene scene, string name, SceneObject parent, string animal, int lane, SceneObject[][] lanes, SceneObject[] stalls, bool isPlayer)
+    {
+        var start = Stadium.PointOnLane(lane, StartX - Catalogue.WalkInDistance);
+        var o = scene.Model(name, parent, Assets.AnimalModel(animal), start, yawDegrees: 90, active: !isPlayer);
+        o.AnimalAnimations();
+        o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.45f });
+        o.AddComponent(new RaceFollower { Waypoints = lanes[lane], closedPath = true, loopCount = 0, startOnLoad = !isPlayer });
+        if (isPlayer)
+        {
+            o.Tag = "Player";
+            o.AddComponent(new DogController()).enabled = false;
+        }
+
+        o.AddComponent(new moveToPoint { WayPoint = new[] { stalls[lane] }, Stop = 0.5f }).enabled = false;
+        o.AddComponent(new SphereCollider { Center = new Vector3(0, 0.6f, 0), Radius = 0.45f, Layer = LapGate.FirstLapLayer });
+        return o;
+    }
+
+    private static void BuildFinishLines(Scene scene)
+    {
+        float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
+        float span = Stadium.OuterRadius - Catalogue.InnerRadius + 2;
+        var lines = scene.Obj("FinishLines", null, new Vector3(0, 0, -mid));
+        int maxLaps = Catalogue.GameLaps.Max();
+        for (int lap = 1; lap <= maxLaps; lap++)
+        {
+            var line = scene.Obj("FinishLine" + lap, lines);
+            line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.4f, 3f, span), Center = new Vector3(0, 1.5f, 0), LayerMask = LapGate.MaskOfLap(lap) });
+            line.AddComponent(new FinishTrigger());
+        }
+
+        var gate = scene.Obj("LapGate", lines, new Vector3(1.5f, 0, 0));
+        gate.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.4f, 3f, span), Center = new Vector3(0, 1.5f, 0), LayerMask = LapGate.AllLaps(maxLaps) });
+        gate.AddComponent(new LapGate());
+
+        var check = scene.Obj("Checkpoint", null, new Vector3(StartX + 10, 0, -mid));
+        check.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.4f, 3f, span), Center = new Vector3(0, 1.5f, 0) });
+        check.AddComponent(new checkTrigger { FinalTrigger = lines });
+    }
+
+    /// <summary>The horse van on the outer road; it drives off when the race starts.</summary>
+    private static void BuildVan(Scene scene)
+    {
+        float r = Stadium.OuterRadius + 8f;
+        var road = scene.Obj("VanRoad");
+        int n = 48;
+        float lap = 2 * Stadium.Straight + 2 * MathF.PI * r;
+        var points = Enumerable.Range(0, n).Select(i => scene.Obj("VanRoadPoint" + i, road, Stadium.PointAtRadius(r, -20 + lap * i / n))).ToArray();
+        var van = scene.Model(RaceFollower.VanName, null, Assets.Van, points[0].Position, yawDegrees: 90);
+        van.AddComponent(new RaceFollower { Waypoints = points, closedPath = true, speed = 9f, startOnLoad = false });
+    }
+
+    private static void BuildCameras(Scene scene, gameManager gm, SceneObject box)
+    {
+        float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
+        var boxPos = box.Position;
+        var intro = scene.Camera("IntroCamera", null, new Vector3(-30, 9, -mid - 16), boxPos, fov: 50);
+        intro.AddComponent(new IntroFlyover
+        {
+            Keys = new (float, Vector3, Vector3)[]
+            {
+                (0f, new Vector3(-34, 10, -mid - 18), new Vector3(-14, 0.5f, -mid)),
+                (6f, new Vector3(-12, 5, -mid - 13), new Vector3(StartX, 1, -mid)),
+                (10f, new Vector3(20, 18, -mid - 30), new Vector3(0, 0, 0)),
+                (16f, new Vector3(70, 30, 0), new Vector3(0, 0, 0)),
+                (22f, new Vector3(0, 34, 62), new Vector3(0, 0, 0)),
+                (27f, new Vector3(-60, 22, -10), new Vector3(0, 0, -mid)),
+                (30f, new Vector3(StartX + 14, 4.5f, -mid - 10), new Vector3(StartX, 1.2f, -mid)),
+            },
+        });
+        gm.animatedCamera = intro;
+
+        var views = scene.Obj("RaceViews");
+        var chase = scene.Camera("ChaseView", views, Vector3.Zero, Vector3.UnitX, fov: 60, active: false, depth: 1);
+        chase.AddComponent(new FollowCamera { Offset = new Vector3(0, 3.2f, -7.5f), LookOffset = new Vector3(0, 1f, 5f) });
+        var startView = scene.Camera("StartView", views, new Vector3(StartX + 14, 4.5f, -mid - 10), new Vector3(StartX, 1.2f, -mid), fov: 55, active: false, depth: 1);
+        var side = scene.Camera("SideView", views, Vector3.Zero, Vector3.UnitX, fov: 50, active: false, depth: 1);
+        side.AddComponent(new FollowCamera { Offset = new Vector3(9f, 3f, 1f), LookOffset = new Vector3(0, 0.8f, 1.5f), Stiffness = 3f });
+        gm.CamViews = new[] { chase, startView, side };
+    }
+
+    private static void BuildConfetti(Scene scene, gameManager gm)
+    {
+        float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
+        var a = scene.Obj("ConfettiLine", null, new Vector3(0, 6, -mid), active: false);
+        a.AddComponent(new ParticleEffect { Kind = "confetti", Count = 220, Area = new Vector3(16, 8, 14) });
+        var b = scene.Obj("ConfettiStands", null, new Vector3(30, 8, -mid - 6), active: false);
+        b.AddComponent(new ParticleEffect { Kind = "confetti", Count = 160, Area = new Vector3(30, 10, 10) });
+        gm.ParticleEffects = new[] { a, b };
     }
 }

@@ -1,0 +1,112 @@
+using System.Numerics;
+using TapDerby.Game.Scenes;
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Race;
+
+/// <summary>
+/// A camera that follows the runner tagged "Player" with an offset in the runner's own frame, easing after it so the
+/// view stays calm at speed. It freezes with the race when the time scale is 0.
+/// </summary>
+public sealed class FollowCamera : Component
+{
+    /// <summary>Offset from the runner in its frame: x to its right (the outside of the track), y up, z ahead.</summary>
+    public Vector3 Offset = new(0, 3.2f, -7f);
+
+    /// <summary>Point looked at, in the runner's frame.</summary>
+    public Vector3 LookOffset = new(0, 1f, 4f);
+
+    /// <summary>How quickly the camera catches up (per second).</summary>
+    public float Stiffness = 5f;
+
+    private SceneObject? _target;
+
+    public override void OnEnable()
+    {
+        _target = FindWithTag("Player");
+        Snap();
+    }
+
+    private void Snap()
+    {
+        if (_target is null)
+        {
+            return;
+        }
+
+        Owner.Position = _target.Position + Vector3.Transform(Offset, _target.Rotation);
+        Owner.LookAt(Aim());
+    }
+
+    private Vector3 Aim() => _target!.Position + Vector3.Transform(LookOffset, _target.Rotation);
+
+    public override void Update()
+    {
+        if (_target is null || !_target.ActiveInHierarchy)
+        {
+            _target = FindWithTag("Player");
+            Snap();
+            return;
+        }
+
+        float dt = Time.deltaTime;
+        if (dt <= 0)
+        {
+            return;
+        }
+
+        var want = _target.Position + Vector3.Transform(Offset, _target.Rotation);
+        float k = 1f - MathF.Exp(-Stiffness * dt);
+        Owner.Position = Vector3.Lerp(Owner.Position, want, k);
+        Owner.LookAt(Aim());
+    }
+}
+
+/// <summary>The intro camera: a flight over the stadium through timed key views, over the 30 s before the countdown.</summary>
+public sealed class IntroFlyover : Component
+{
+    /// <summary>Key views: time in seconds from the first frame, camera position, point looked at.</summary>
+    public (float Time, Vector3 Position, Vector3 Target)[] Keys = Array.Empty<(float, Vector3, Vector3)>();
+
+    private double _t;
+
+    public override void OnEnable() => Apply(0);
+
+    public override void Update()
+    {
+        _t += Time.deltaTime;
+        Apply((float)_t);
+    }
+
+    private void Apply(float t)
+    {
+        if (Keys.Length == 0)
+        {
+            return;
+        }
+
+        int i = 0;
+        while (i < Keys.Length - 1 && Keys[i + 1].Time <= t)
+        {
+            i++;
+        }
+
+        if (i >= Keys.Length - 1)
+        {
+            Place(Keys[^1].Position, Keys[^1].Target);
+            return;
+        }
+
+        var a = Keys[i];
+        var b = Keys[i + 1];
+        float f = Math.Clamp((t - a.Time) / MathF.Max(0.001f, b.Time - a.Time), 0f, 1f);
+        f = f * f * (3 - 2 * f);
+        Place(Vector3.Lerp(a.Position, b.Position, f), Vector3.Lerp(a.Target, b.Target, f));
+    }
+
+    private void Place(Vector3 position, Vector3 target)
+    {
+        Owner.Position = position;
+        Owner.LookAt(target);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using TapDerby.Game.Race;
+using TapDerby.Platform;
+using static TapDerby.Game.Scenes.SceneKit;
+
+namespace TapDerby.Game.Scenes;
+
+/// <summary>
+/// The race scene's interface: the in-race bar, countdown, hint, skip button, and the pause, result, lost and final
+/// panels, with the loading screen on top.
+/// </summary>
+/// <remarks>
+/// Button object names (tests and tools click these): "SkipButton", "PauseButton", "CameraButton"; pause panel
+/// "PauseResume", "PauseRetry", "PauseMainMenu"; result panel "ResultNext", "ResultRetry", "ResultMainMenu"; lost panel
+/// "LostRetry", "LostMainMenu"; final panels "SeriesMainMenu", "ChampionMainMenu".
+/// </remarks>
+public static class RaceInterface
+{
+    public static void Build(Scene scene, gameManager gm)
+    {
+        var canvas = scene.Obj("RaceCanvas");
+
+        // In-race bar.
+        var ui = scene.Group("GameUI", canvas);
+        ui.AddComponent(new UIController { Manager = gm });
+        gm.GameUI = ui;
+        scene.Panel("TopBar", ui, R(430, 14, 420, 76), new Vector4(0.05f, 0.07f, 0.12f, 0.72f));
+        gm.Timer = scene.Label("Timer", ui, R(430, 18, 420, 46), "00:00:00", 42, Palette.White);
+        scene.Label("TimerCaption", ui, R(430, 62, 420, 24), "TIME LEFT", 17, Palette.Muted);
+        scene.Panel("LapBox", ui, R(20, 14, 210, 76), new Vector4(0.05f, 0.07f, 0.12f, 0.72f));
+        scene.Label("LapCaption", ui, R(20, 20, 210, 22), "LAP", 17, Palette.Muted);
+        gm.LapCounter = scene.Label("LapCounter", ui, R(20, 40, 210, 44), "0 / 1", 36, Palette.Gold);
+        gm.Position = scene.Image("Position", ui, R(246, 14, 76, 76), Assets.Place(1));
+        gm.RaceMode = scene.Label("RaceModeLabel", ui, R(20, 96, 320, 26), "", 20, Palette.Muted, TextAlign.Left);
+        scene.Button("PauseButton", ui, R(1178, 16, 84, 72), "", gm.Pause, ButtonStyle.Icon, Assets.IconPause);
+        scene.Button("CameraButton", ui, R(1084, 16, 84, 72), "", gm.CameraSwitch, ButtonStyle.Icon, Assets.IconCamera);
+        scene.Label("TapHintBar", ui, R(340, 664, 600, 36), "Tap, click or press \u2191 to run", 22, new Vector4(1, 1, 1, 0.75f));
+
+        // Start sequence.
+        var skip = scene.Button(GamePlayScene.SkipButtonName, canvas, R(1040, 620, 220, 74), "Skip", gm.SkipAnimation, ButtonStyle.Secondary, Assets.IconNext);
+        gm.SkipButton = skip.Owner;
+        gm.startCounter = scene.Label("StartCounter", canvas, Centered(640, 300, 400, 240), "3", 200, Palette.Gold);
+        gm.TimeCounter = new Label[4];
+        for (int i = 0; i < 3; i++)
+        {
+            gm.TimeCounter[i] = scene.Label("TimeCounter" + i, canvas, Centered(640, 300, 400, 240), (3 - i).ToString(System.Globalization.CultureInfo.InvariantCulture), 200, Palette.Gold, active: false);
+        }
+
+        gm.TimeCounter[3] = scene.Label("TimeCounter3", canvas, Centered(640, 300, 500, 240), "GO!", 190, Palette.Green, active: false);
+        var hint = scene.Panel("Hint", canvas, Centered(640, 560, 460, 110), new Vector4(0.05f, 0.07f, 0.12f, 0.8f));
+        scene.Image("HintIcon", hint, R(430, 520, 70, 70), Assets.IconTap);
+        scene.Label("HintText", hint, R(505, 522, 320, 66), "Tap to run!", 44, Palette.White, TextAlign.Left);
+        gm.Hint = hint;
+
+        // Result of a won race; the three labels are found by their tags when the race is won.
+        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640, 360, 620, 520), Palette.PanelDark, modal: true, title: "YOU WON!");
+        scene.Image("ResultTrophy", result, Centered(640, 190, 84, 84), Assets.IconTrophy);
+        ScoreRow(scene, result, 270, "Level score", "LevelScore");
+        ScoreRow(scene, result, 330, "Time score", "TimeScore");
+        ScoreRow(scene, result, 400, "Cash won", "TotalScore");
+        scene.Button("ResultRetry", result, R(356, 520, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary);
+        scene.Button("ResultMainMenu", result, R(546, 520, 170, 70), "Menu", gm.MainMenu, ButtonStyle.Secondary);
+        scene.Button("ResultNext", result, R(736, 520, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext);
+        gm.MissionCompletePanel = result;
+        gm.LevelScore = result.FindChild("LevelScoreValue")!.GetComponent<Label>();
+        gm.TimeScoreText = result.FindChild("TimeScoreValue")!.GetComponent<Label>();
+        gm.gameScorer = result.FindChild("TotalScoreValue")!.GetComponent<Label>();
+
+        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640, 360, 560, 360), Palette.PanelDark, modal: true, active: false, title: "RACE LOST");
+        scene.Label("LostText", lost, Centered(640, 330, 500, 60), "Better luck next time!", 32, Palette.Muted);
+        scene.Button("LostRetry", lost, R(400, 430, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary);
+        scene.Button("LostMainMenu", lost, R(660, 430, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
+        gm.TimeOverPanel = lost;
+
+        var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 400), Palette.PanelDark, modal: true, title: "SERIES COMPLETE!");
+        scene.Image("SeriesTrophy", series, Centered(640, 300, 110, 110), Assets.IconTrophy);
+        scene.Label("SeriesText", series, Centered(640, 400, 580, 50), "You won all six quick-race levels!", 30, Palette.Gold);
+        scene.Button("SeriesMainMenu", series, Centered(640, 490, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
+        gm.RaceCompleted = series;
+
+        var champion = scene.Panel("TournamentWin", canvas, Centered(640, 360, 640, 400), Palette.PanelDark, modal: true, title: "TOURNAMENT CHAMPION!");
+        scene.Image("ChampionTrophy", champion, Centered(640, 300, 110, 110), Assets.IconTrophy);
+        scene.Label("ChampionText", champion, Centered(640, 400, 580, 50), "All five stages won. The cup is yours!", 30, Palette.Gold);
+        scene.Button("ChampionMainMenu", champion, Centered(640, 490, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
+        gm.TournamentWin = champion;
+
+        // The pause panel comes after the result panels, so the back key's pause shows over a result.
+        var pause = scene.Panel("PausePanel", canvas, Centered(640, 360, 480, 440), Palette.PanelDark, modal: true, active: false, title: "PAUSED");
+        scene.Button("PauseResume", pause, Centered(640, 300, 300, 74), "Resume", gm.Resume, ButtonStyle.Primary, Assets.IconPlay);
+        scene.Button("PauseRetry", pause, Centered(640, 390, 300, 74), "Retry", gm.Retry, ButtonStyle.Secondary);
+        scene.Button("PauseMainMenu", pause, Centered(640, 480, 300, 74), "Main Menu", gm.MainMenu, ButtonStyle.Secondary);
+        gm.PausePanel = pause;
+
+        var loading = scene.Panel("Loading", canvas, R(0, 0, 1280, 720), new Vector4(0.05f, 0.07f, 0.12f, 1f), modal: true);
+        scene.Label("LoadingTitle", loading, Centered(640, 300, 800, 90), "TAPDERBY", 80, Palette.Gold);
+        scene.Image("LoadingBarBack", loading, R(340, 430, 600, 28), "", new Vector4(1, 1, 1, 0.15f));
+        var bar = scene.Image("LoadingBar", loading, R(340, 430, 600, 28), "", Palette.Gold);
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0;
+        var text = scene.Label("LoadingText", loading, Centered(640, 490, 400, 40), "Loading... 0%", 26, Palette.Muted);
+        loading.AddComponent(new SceneLoader { ProgressBar = bar, ProgressText = text });
+        gm.Loading = loading;
+    }
+
+    private static void ScoreRow(Scene scene, SceneObject panel, float y, string caption, string tag)
+    {
+        scene.Label(tag + "Caption", panel, R(380, y, 300, 48), caption, 30, Palette.Muted, TextAlign.Left);
+        var value = scene.Label(tag + "Value", panel, R(680, y, 220, 48), "0", 36, Palette.White, TextAlign.Right);
+        value.Owner.Tag = tag;
+    }
+}

@@ -1,0 +1,81 @@
+using TapDerby.Game.Menu;
+using TapDerby.Game.Race;
+using TapDerby.Game.Racers;
+using TapDerby.Game.Scenes;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>A headless host on a fresh temporary save folder, ready to enter the race scene in a given mode.</summary>
+public sealed class RaceHarness : IDisposable
+{
+    public RaceHarness(string? mode, Action<SavedSettings>? prepare = null, int seed = 7)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "tapderby-race-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        Host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = Dir, Seed = seed });
+        menuController.ResetProcessValues();
+        menuController.raceMode = mode;
+        SavedState.RunFirstRunBlock(Host.Settings);
+        SavedState.RunRepairs(Host.Settings);
+        Host.Settings.SetString(Keys.EquipedItem, "Greyhound");
+        prepare?.Invoke(Host.Settings);
+    }
+
+    public string Dir { get; }
+
+    public GameHost Host { get; }
+
+    public gameManager Manager => Host.Get<gameManager>("GameManager");
+
+    public SceneObject Player => Host.Scene!.FindWithTag("Player")!;
+
+    public DogController Runner => Player.GetComponent<DogController>()!;
+
+    public PathFollower PlayerMove => Player.GetComponent<PathFollower>()!;
+
+    public GameHost Enter()
+    {
+        Host.Load(GameScenes.GamePlay);
+        return Host;
+    }
+
+    /// <summary>Runs until the race starts (33.5 s without a skip).</summary>
+    public void RunToStart()
+    {
+        Assert.True(Host.RunUntil(() => Manager.gameStart, 40), "the race never started");
+    }
+
+    /// <summary>Taps like a quick player (one tap frame every <paramref name="every"/> frames) until the condition holds.</summary>
+    public bool TapUntil(Func<bool> done, double maxSeconds, int every = 9)
+    {
+        int frames = (int)(maxSeconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Input.SetTouches(i % every == 0 ? 1 : 0);
+            Host.StepFrame();
+            if (done())
+            {
+                Host.Input.SetTouches(0);
+                return true;
+            }
+        }
+
+        Host.Input.SetTouches(0);
+        return false;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        menuController.ResetProcessValues();
+        try
+        {
+            Directory.Delete(Dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
