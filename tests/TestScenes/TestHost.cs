@@ -16,8 +16,8 @@ public sealed class TestHost : IDisposable
     }
 
     /// <summary>A host with one scene, "Test", laid out by <paramref name="build"/>.</summary>
-    public TestHost(Action<Scene> build, int seed = 1234)
-        : this(new SceneRegistry().Add("Test", build), seed)
+    public TestHost(Action<Scene> build, int seed = 1234, string? saveDirectory = null)
+        : this(new SceneRegistry().Add("Test", build), seed, saveDirectory)
     {
     }
 

@@ -1,0 +1,219 @@
+using System.Text;
+using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
+
+namespace TapDerby.Tests;
+
+/// <summary>The saved-settings store: kinds, visibility, end-of-frame writes, atomic replacement and damaged files.</summary>
+public class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = TestHost.NewSaveDirectory();
+    private readonly List<string> _log = new();
+
+    private string FilePath => Path.Combine(_dir, SavedSettings.FileName);
+
+    private SavedSettings Open() => new(_dir, _log.Add);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void Integers_and_texts_are_kept_apart_and_a_missing_key_reads_0_or_empty()
+    {
+        var s = Open();
+        s.SetInt("Cash", 1500);
+        s.SetString("Cash", "lots");
+        s.SetString("EquipedItem", "Horse");
+        s.SetInt("Negative", int.MinValue);
+        s.Flush();
+
+        var again = Open();
+
+        Assert.Equal(1500, again.GetInt("Cash"));
+        Assert.Equal("lots", again.GetString("Cash"));
+        Assert.Equal(0, again.GetInt("EquipedItem"));
+        Assert.Equal("Horse", again.GetString("EquipedItem"));
+        Assert.Equal(int.MinValue, again.GetInt("Negative"));
+        Assert.Equal(0, again.GetInt("Never"));
+        Assert.Equal("", again.GetString("Never"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void Texts_with_any_characters_survive_a_restart()
+    {
+        var s = Open();
+        s.SetString("Name", "Zebra \"Zippy\" \\ äöü 🐎\n");
+        s.SetString("Empty", "");
+        s.Flush();
+
+        var again = Open();
+        Assert.Equal("Zebra \"Zippy\" \\ äöü 🐎\n", again.GetString("Name"));
+        Assert.True(again.HasString("Empty"));
+    }
+
+    [Fact]
+    public void A_write_is_visible_at_once_and_reaches_the_file_at_the_end_of_the_frame()
+    {
+        bool fileExistedDuringFrame = true;
+        int readBack = -1;
+        using var t = new TestHost(scene => scene.CreateObject("Writer").AddComponent(new Probe(new CallLog(), "w")).OnUpdate = p =>
+        {
+            if (p.Time.frameCount == 2)
+            {
+                p.Settings.SetInt("Cash", 42);
+                readBack = p.Settings.GetInt("Cash");
+                fileExistedDuringFrame = File.Exists(p.Settings.FilePath);
+            }
+        });
+        t.Load();
+        Assert.False(File.Exists(t.Host.Settings.FilePath)); // nothing written, nothing saved
+
+        t.Host.StepFrame();
+
+        Assert.Equal(42, readBack);
+        Assert.False(fileExistedDuringFrame);
+        Assert.Equal(42, new SavedSettings(t.SaveDirectory, _log.Add).GetInt("Cash"));
+        int writes = t.Host.Settings.Writes;
+        t.Host.RunFrames(10);
+        Assert.Equal(writes, t.Host.Settings.Writes); // unchanged values are not rewritten
+    }
+
+    [Fact]
+    public void Shutdown_writes_what_changed_since_the_last_frame()
+    {
+        using (var t = new TestHost(scene => scene.CreateObject("Nothing"), saveDirectory: _dir))
+        {
+            t.Load();
+            t.Host.Settings.SetInt("Level", 3);
+        }
+
+        Assert.Equal(3, Open().GetInt("Level"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_write_cut_short_between_its_steps_leaves_the_old_file_which_still_loads(int crashAfterStep)
+    {
+        var s = Open();
+        s.SetInt("Cash", 1000);
+        s.SetString("EquipedItem", "Horse");
+        s.Flush();
+        var good = File.ReadAllBytes(FilePath);
+
+        s.SetInt("Cash", 5);
+        s.SetString("EquipedItem", "Zebra");
+        s.CrashAfterStep = crashAfterStep;
+        Assert.Throws<SimulatedCrash>(s.Flush);
+
+        Assert.True(File.Exists(FilePath + ".tmp")); // the kill left the half-done temporary behind
+        Assert.Equal(good, File.ReadAllBytes(FilePath));
+
+        var restarted = Open();
+        Assert.Equal(1000, restarted.GetInt("Cash"));
+        Assert.Equal("Horse", restarted.GetString("EquipedItem"));
+        Assert.Empty(_log);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+
+        restarted.SetInt("Cash", 7);
+        restarted.Flush();
+        Assert.Equal(7, Open().GetInt("Cash"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_with_garbage_is_ignored()
+    {
+        var s = Open();
+        s.SetInt("Cash", 250);
+        s.Flush();
+        File.WriteAllText(FilePath + ".tmp", "{\"ints\":{\"Cash\":99");
+
+        Assert.Equal(250, Open().GetInt("Cash"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("{")]
+    [InlineData("{\"ints\":{\"Cash\":12")]
+    [InlineData("[1,2,3]")]
+    [InlineData("null")]
+    [InlineData("\u00ff\u00fe not json at all")]
+    public void A_damaged_file_is_kept_aside_with_one_log_line_and_the_game_starts_fresh(string content)
+    {
+        File.WriteAllText(FilePath, content, Encoding.Latin1);
+
+        var s = Open();
+
+        Assert.Equal(0, s.GetInt("Cash"));
+        Assert.Equal("", s.GetString("EquipedItem"));
+        var kept = Assert.Single(Directory.GetFiles(_dir, SavedSettings.FileName + ".corrupt-*"));
+        Assert.Equal(Encoding.Latin1.GetBytes(content), File.ReadAllBytes(kept));
+        Assert.False(File.Exists(FilePath));
+        var line = Assert.Single(_log);
+        Assert.Contains(Path.GetFileName(kept), line);
+
+        s.SetInt("Cash", 1000);
+        s.Flush();
+        Assert.Equal(1000, Open().GetInt("Cash"));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void Values_of_the_wrong_kind_are_dropped_and_the_rest_of_the_progress_kept()
+    {
+        File.WriteAllText(FilePath, """
+            {
+              "version": 1,
+              "ints": { "Cash": "lots", "Level": 3, "Huge": 1e40, "Half": 2.5, "Sound": 1 },
+              "texts": { "EquipedItem": 5, "EquipedOpponent": "Bear" }
+            }
+            """);
+
+        var s = Open();
+
+        Assert.Equal(0, s.GetInt("Cash"));
+        Assert.Equal(3, s.GetInt("Level"));
+        Assert.Equal(1, s.GetInt("Sound"));
+        Assert.False(s.HasInt("Huge") || s.HasInt("Half"));
+        Assert.Equal("", s.GetString("EquipedItem"));
+        Assert.Equal("Bear", s.GetString("EquipedOpponent"));
+        Assert.Single(_log);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+
+        // The cleaned values are what the next write saves.
+        s.Flush();
+        Assert.False(Open().HasInt("Cash"));
+        Assert.Single(_log);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_gives_one_message_and_the_game_goes_on_in_memory()
+    {
+        // A folder under a regular file can never be created, even by root.
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "x");
+        var saveDir = Path.Combine(blocker, "TapDerby");
+        using var host = new GameHost(new SceneRegistry().Add("Test", scene => scene.CreateObject("Nothing")), new HostOptions { SaveDirectory = saveDir, Seed = 1 });
+        host.Load("Test");
+
+        host.Settings.SetInt("Cash", 1200);
+        host.RunFrames(3);
+        host.Settings.SetInt("Cash", 1300);
+        host.RunFrames(3);
+
+        Assert.Equal(1300, host.Settings.GetInt("Cash"));
+        Assert.True(host.Settings.InMemoryOnly);
+        Assert.Single(host.Log.Lines, l => l.Contains(saveDir, StringComparison.Ordinal));
+        Assert.Equal(0, host.Settings.Writes);
+    }
+}
