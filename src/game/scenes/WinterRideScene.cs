@@ -1,12 +1,177 @@
+using System.Numerics;
+using TapDerby.Game.Race;
+using TapDerby.Game.Racers;
+using TapDerby.Game.State;
 using TapDerby.Platform;
+using static TapDerby.Game.Scenes.SceneKit;
 
 namespace TapDerby.Game.Scenes;
 
-/// <summary>Placeholder until the scene is laid out.</summary>
+/// <summary>
+/// "WinterScene": a free ride on a snowy loop at dusk. The player's cycle racer moves while the player keeps tapping
+/// (screen, Up arrow, F12 or game controller buttons) and coasts to a stop; animals idle by the track.
+/// </summary>
+/// <remarks>
+/// Object names tests and tools use: the racer "PlayerCycle" (tagged "Player", so the chase camera finds it) with the
+/// rigged model "PlayerRacer_Rigged" and the cycle "cycle"; the indicator "Bluetooth"; "BackToMenuButton"; path points
+/// "RidePoint0".. ; idle animals "Spectator0"..
+/// </remarks>
 public static class WinterRideScene
 {
+    public const string RacerName = "PlayerCycle";
+    public const string BackButtonName = "BackToMenuButton";
+    public const string IndicatorName = "Bluetooth";
+
+    /// <summary>Half-widths of the ride's loop along X and Z.</summary>
+    private const float LoopX = 34f, LoopZ = 22f;
+
+    private const int LoopPoints = 20;
+
+    private static readonly string[] Spectators = { "Horse", "Zebra", "Camel", "Wolf", "WhiteTiger", "Ostrich" };
+
     public static void Build(Scene scene)
     {
-        scene.Obj("Main Menu");
+        var rs = scene.RenderSettings;
+        rs.skybox = RaceEnvironments.WinterSky;
+        rs.ambientIntensity = 1.15f;
+        rs.SunDirection = Vector3.Normalize(new Vector3(0.6f, -0.45f, 0.5f));
+        rs.SunColor = new Vector3(1f, 0.78f, 0.70f);
+        rs.FogColor = new Vector3(0.62f, 0.56f, 0.68f);
+        rs.FogDensity = 0.006f;
+
+        var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
+        var settings = scene.Host.Settings;
+
+        scene.Model("ground_snow", null, Assets.SnowGround, new Vector3(0, -0.03f, 0), parameters: new[] { 360f });
+        var points = BuildLoop(scene);
+        BuildScenery(scene);
+        BuildSpectators(scene);
+        var (speedBoard, timeBoard) = BuildBoards(scene);
+
+        var racer = scene.Obj(RacerName, null, points[0].Position);
+        racer.Tag = "Player";
+        racer.AddComponent(new PathFollower { Waypoints = points, closedPath = true, loopCount = 0, startOnLoad = false });
+        racer.AddComponent(new AudioSource { clip = Assets.CycleRide, loop = true, playOnAwake = true, volume = 0f });
+        var cycle = scene.Model("cycle", racer, Assets.Cycle, Vector3.Zero);
+        var pedal = cycle.AddComponent(new AnimationPlayer { clip = "Pedal", playAutomatically = false });
+        pedal.AddClip("Pedal", 0.6f, WrapMode.Loop);
+        var rider = scene.Model(RapidInputDemo.RiggedRacerName, racer, Assets.Rider, Vector3.Zero);
+        var states = rider.AddComponent(new AnimatorStateMachine { DefaultClip = "Idle" });
+        states.AddState("IsRun", "Run");
+        states.AddState("IsIdle", "Idle");
+        rider.AddComponent(new LimitRotation());
+
+        var canvas = scene.Obj("Canvas");
+        var indicator = scene.Image(IndicatorName, canvas, R(1168, 18, 92, 92), Assets.IconController, RapidInputDemo.NoController);
+        scene.Label("IndicatorCaption", canvas, R(1128, 112, 172, 26), "CONTROLLER", 17, Palette.Muted);
+        scene.Panel("TitleBar", canvas, R(430, 16, 420, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.7f));
+        scene.Label("Title", canvas, R(430, 22, 420, 52), "WINTER RIDE", 38, Palette.White);
+        scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press \u2191, F12 or a pad button, to pedal", 23, new Vector4(1, 1, 1, 0.8f));
+        scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", () =>
+        {
+            SavedState.Click(settings, click);
+            scene.Host.Scenes.LoadScene(GameScenes.MainMenu);
+        }, ButtonStyle.Secondary, Assets.IconBack);
+
+        racer.AddComponent(new RapidInputDemo
+        {
+            speedDisplay = speedBoard,
+            timeDisplay = timeBoard,
+            myCycle = cycle,
+            CycleSound = Assets.CycleRide,
+            Bluetooth = indicator,
+        });
+
+        var camera = scene.Camera("Main Camera", null, points[0].Position + new Vector3(0, 3.2f, -7), points[1].Position, fov: 58);
+        camera.AddComponent(new FollowCamera { Offset = new Vector3(0, 2.8f, -6.5f), LookOffset = new Vector3(0, 1f, 4f), Stiffness = 4f });
+
+        var snow = scene.Obj("Snowfall", null, new Vector3(0, 10, 0));
+        snow.AddComponent(new ParticleEffect { Kind = "snow", Count = 700, Area = new Vector3(120, 20, 90) });
     }
+
+    /// <summary>The loop: a wobbly oval, so the ride has gentle bends rather than two long straights.</summary>
+    private static SceneObject[] BuildLoop(Scene scene)
+    {
+        var root = scene.Obj("RidePath");
+        var points = new SceneObject[LoopPoints];
+        for (int i = 0; i < LoopPoints; i++)
+        {
+            var p = LoopPoint(i / (float)LoopPoints * MathF.Tau);
+            var o = scene.Obj("RidePoint" + i, root, p);
+            o.AddComponent(new ModelView { Model = Assets.Marker });
+            o.AddComponent(new Drawgismoz());
+            points[i] = o;
+        }
+
+        return points;
+    }
+
+    private static Vector3 LoopPoint(float a) => new(LoopX * MathF.Cos(a) * (1 + 0.12f * MathF.Sin(3 * a)), 0, LoopZ * MathF.Sin(a) * (1 + 0.08f * MathF.Cos(2 * a)));
+
+    /// <summary>Pines, mounds, snowmen and lamps, inside and outside the loop but never on it.</summary>
+    private static void BuildScenery(Scene scene)
+    {
+        var root = scene.Obj("Scenery");
+        for (int i = 0; i < 90; i++)
+        {
+            // Outside the loop: 1.35 to 2.6 times its size; inside: up to 0.55.
+            float a = i * 2.39996f;
+            float k = i % 5 == 0 ? 0.2f + 0.35f * Frac(i * 0.618f) : 1.35f + 1.25f * Frac(i * 0.371f);
+            var p = new Vector3(LoopX * k * MathF.Cos(a), 0, LoopZ * k * MathF.Sin(a));
+            scene.Model("pine_snow", root, Assets.SnowPine, p, i * 47f, 0.8f + 0.7f * Frac(i * 0.73f));
+        }
+
+        for (int i = 0; i < 22; i++)
+        {
+            float a = i * 1.1f + 0.4f;
+            float k = 1.25f + 0.9f * Frac(i * 0.47f);
+            var p = new Vector3(LoopX * k * MathF.Cos(a), 0, LoopZ * k * MathF.Sin(a));
+            scene.Model("snow_mound", root, Assets.SnowMound, p, i * 31f, 1.2f + 2.2f * Frac(i * 0.29f));
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            float a = i / 5f * MathF.Tau + 0.5f;
+            var p = LoopPoint(a) * 0.72f;
+            var o = scene.Model("snowman", root, Assets.Snowman, p, 0, 1.1f);
+            o.LookAt(LoopPoint(a) with { Y = o.Position.Y });
+        }
+
+        for (int i = 0; i < 8; i++)
+        {
+            float a = (i + 0.5f) / 8f * MathF.Tau;
+            var p = LoopPoint(a) * 1.12f;
+            scene.Model("lamp", root, Assets.Lamp, p, 0);
+        }
+    }
+
+    /// <summary>Animals watching the ride, each cycling through idle clips.</summary>
+    private static void BuildSpectators(Scene scene)
+    {
+        var root = scene.Obj("Spectators");
+        for (int i = 0; i < Spectators.Length; i++)
+        {
+            float a = (i + 0.25f) / Spectators.Length * MathF.Tau;
+            var p = LoopPoint(a) * 1.22f;
+            var animal = scene.Model("Spectator" + i, root, Assets.AnimalModel(Spectators[i]), p, 0);
+            animal.LookAt(LoopPoint(a));
+            animal.AnimalAnimations();
+            animal.AddComponent(new AnimationsController { animations = TrainingScene.IdleCandidates(scene, animal) });
+        }
+    }
+
+    /// <summary>Two boards at the start line that the racer's speed and time displays are wired to.</summary>
+    private static (ModelView Speed, ModelView Time) BuildBoards(Scene scene)
+    {
+        var start = LoopPoint(0);
+        var speed = scene.Model("SpeedBoard", null, Assets.Billboard, start + new Vector3(5f, 0, -4f), -90, 0.9f);
+        var time = scene.Model("TimeBoard", null, Assets.Billboard, start + new Vector3(5f, 0, 4f), -90, 0.9f);
+        var sv = speed.GetComponent<ModelView>()!;
+        var tv = time.GetComponent<ModelView>()!;
+        sv.Text = "WINTER RIDE";
+        tv.Text = "KEEP TAPPING";
+        return (sv, tv);
+    }
+
+    private static float Frac(float x) => x - MathF.Floor(x);
 }

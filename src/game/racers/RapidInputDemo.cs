@@ -1,0 +1,241 @@
+using System.Numerics;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Racers;
+
+/// <summary>
+/// The cycle racer: a tap-driven rider that moves only while input keeps coming (touch, Up arrow, F12 or game
+/// controller buttons 0 to 3) and coasts to a standstill when it stops. It colours a controller indicator, and behind
+/// the saved "Race" and "Cycling" switches drives a rigged racer's state machine and the cycle's animation and sound.
+/// </summary>
+/// <remarks>Unlike <see cref="DogController"/> it knows nothing of a race: input counts from the first frame on.</remarks>
+public sealed class RapidInputDemo : Component
+{
+    /// <summary>The rigged racer model whose state machine follows the speed when "Race" is 1.</summary>
+    public const string RiggedRacerName = "PlayerRacer_Rigged";
+
+    /// <summary>Indicator colours: no controller, a controller connected, input this frame.</summary>
+    public static readonly Vector4 NoController = new(1, 0, 0, 1);
+    public static readonly Vector4 ControllerConnected = new(0, 0, 1, 1);
+    public static readonly Vector4 InputSeen = new(0, 1, 0, 1);
+
+    public ModelView? speedDisplay;
+    public ModelView? timeDisplay;
+    public float topSpeed = 15f;
+    public float addSpeed = 2f;
+    public float delay = 0.05f;
+    public float slowTime = 0.5f;
+    public float minPitch;
+    public float maxPitch = 2f;
+    private PathFollower? move;
+    private float currentSpeed;
+    private AnimatorStateMachine? Player;
+    public SceneObject? myCycle;
+    public AudioClip? CycleSound;
+    public Image? Bluetooth;
+    public bool conn;
+
+    private AudioSource? _voice;
+    private AnimationPlayer? _cycleAnimation;
+    private SlowDownGlide? _glide;
+
+    /// <summary>The speed the last glide step set.</summary>
+    public float CurrentSpeed => currentSpeed;
+
+    /// <summary>The path follower this racer drives (null when the object has none).</summary>
+    public PathFollower? Movement => move;
+
+    /// <summary>The rigged racer's state machine, when "Race" was 1 at start-up and the racer exists.</summary>
+    public AnimatorStateMachine? RiggedRacer => Player;
+
+    public override void Start()
+    {
+        _voice = GetComponent<AudioSource>();
+        _cycleAnimation = myCycle?.GetComponent<AnimationPlayer>();
+        if (Settings.GetInt(Keys.Race) == 1)
+        {
+            Player = Find(RiggedRacerName)?.GetComponent<AnimatorStateMachine>();
+            Player?.SetBool("IsIdle", true);
+        }
+
+        move = GetComponent<PathFollower>();
+        if (move is null)
+        {
+            Log(Owner.Name + " missing movement script!");
+            return;
+        }
+
+        _glide = new SlowDownGlide(this);
+        move.speed = 0.01f;
+        move.StartMove();
+        move.Pause(0);
+        move.speed = 0f;
+    }
+
+    public override void Update()
+    {
+        conn = Input.GetJoystickNames().Count > 0;
+        Paint(conn ? ControllerConnected : NoController);
+
+        if (move is null || !move.HasMovement() || !move.IsAlive() || move.IsComplete() || !IsTapFrame())
+        {
+            return;
+        }
+
+        Paint(InputSeen);
+        if (!move.IsPlaying())
+        {
+            move.Resume();
+        }
+
+        float s = currentSpeed + addSpeed;
+        move.ChangeSpeed(s >= topSpeed ? topSpeed : s);
+        StopAllCoroutines();
+        StartCoroutine(_glide!.Restart());
+
+        if (Settings.GetInt(Keys.Cycling) == 1)
+        {
+            Pedal();
+        }
+    }
+
+    private bool IsTapFrame()
+    {
+        var input = Input;
+        return input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.F12)
+            || input.GetButtonDown(0) || input.GetButtonDown(1) || input.GetButtonDown(2) || input.GetButtonDown(3)
+            || input.touchCount > 0;
+    }
+
+    /// <summary>Cycling mode: every tap frame plays the cycle's clip and restarts the riding sound.</summary>
+    private void Pedal()
+    {
+        if (move!.speed >= 0)
+        {
+            if (_cycleAnimation is not null)
+            {
+                _cycleAnimation.enabled = true;
+                _cycleAnimation.Play();
+            }
+
+            if (_voice is not null)
+            {
+                _voice.clip = CycleSound;
+                _voice.Play();
+            }
+        }
+        else if (_cycleAnimation is not null)
+        {
+            _cycleAnimation.enabled = false;
+        }
+    }
+
+    private void Paint(Vector4 colour)
+    {
+        if (Bluetooth is not null)
+        {
+            Bluetooth.color = colour;
+        }
+    }
+
+    /// <summary>
+    /// The coast after the input stops: after <see cref="delay"/>, linear from the follower's speed down to 0 within
+    /// <see cref="slowTime"/>, retuning the riding sound as it goes. One reusable instance, so a held finger, which
+    /// restarts the glide every frame, allocates nothing.
+    /// </summary>
+    private sealed class SlowDownGlide : IEnumerator<Wait>
+    {
+        private readonly RapidInputDemo _c;
+        private int _step;
+        private float t;
+        private float rate;
+        private float speed;
+
+        public SlowDownGlide(RapidInputDemo c) => _c = c;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public SlowDownGlide Restart()
+        {
+            _step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var c = _c;
+            var move = c.move!;
+            if (_step == 0)
+            {
+                _step = 1;
+                Current = Wait.Seconds(c.delay);
+                return true;
+            }
+
+            if (_step == 1)
+            {
+                _step = 2;
+                t = 0;
+                rate = 1f / c.slowTime;
+                speed = move.speed;
+            }
+
+            if (t >= 1)
+            {
+                _step = 3;
+                c.Paint(ControllerConnected);
+                return false;
+            }
+
+            t += c.Time.deltaTime * rate;
+            float tc = Math.Clamp(t, 0f, 1f);
+            c.currentSpeed = speed - speed * tc;
+            move.ChangeSpeed(c.currentSpeed);
+            if (c.Settings.GetInt(Keys.Race) == 1 && c.Player is not null)
+            {
+                // The lines say 5, but the rider counts as running at any speed above 0.
+                if (c.currentSpeed > 0)
+                {
+                    c.Log("Speed Greater then 5");
+                    c.Player.SetBool("IsRun", true);
+                    c.Player.SetBool("IsIdle", false);
+                }
+                else
+                {
+                    c.Log("Speed less then 5");
+                    c.Player.SetBool("IsRun", false);
+                    c.Player.SetBool("IsIdle", true);
+                }
+            }
+
+            float v = move.speed;
+            var voice = c._voice;
+            if (voice is not null)
+            {
+                float target = c.minPitch + (c.maxPitch - c.minPitch) * v / c.topSpeed;
+                if (voice.pitch < 3)
+                {
+                    const float w = 3 * 0.05f * 0.05f - 2 * 0.05f * 0.05f * 0.05f;
+                    voice.pitch += (target - voice.pitch) * w;
+                }
+
+                if (voice.volume <= 0.5f)
+                {
+                    voice.volume = v * 0.1f;
+                }
+            }
+
+            Current = Wait.NextFrame;
+            return true;
+        }
+
+        public void Reset() => _step = 0;
+
+        public void Dispose()
+        {
+        }
+    }
+}

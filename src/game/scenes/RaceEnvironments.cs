@@ -1,0 +1,287 @@
+using System.Numerics;
+using TapDerby.Game.Level;
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Scenes;
+
+/// <summary>
+/// The race scene's surroundings: a stadium that is always there (ground, grandstands, lamps, flags, billboards) and the
+/// two environments <c>sceneManager</c> chooses between by level: a green one and a winter one, each hidden as built
+/// with its own start point, sky, extra terrain and effects.
+/// </summary>
+/// <remarks>
+/// <para>Everything stays clear of the track and the van's road around it: props keep at least
+/// <see cref="Clearance"/> from the centre line of the stadium (the segment x in [-straight/2, straight/2], z = 0),
+/// grandstands stand behind that ring, and the environments scatter their trees and hills further out still.</para>
+/// <para>Scatter is worked out from a fixed hash of each prop's index, not from the game's random source: the scenery is
+/// the same on every run and a test that pins the game's seed does not move a tree.</para>
+/// </remarks>
+public static class RaceEnvironments
+{
+    /// <summary>Nearest distance of any prop to the stadium's centre line: the outer lane, the van's road and a margin.</summary>
+    public static float Clearance => Stadium.OuterRadius + 11f;
+
+    /// <summary>Distance of the grandstands' centres from the centre line, along the straights.</summary>
+    public static float StandDistance => Stadium.OuterRadius + 16f;
+
+    private const float GroundSize = 460f;
+
+    /// <summary>
+    /// Builds the surroundings and the object carrying <c>sceneManager</c>, wired to all of them. <paramref name="player"/>
+    /// is the object the environment step moves; call this once it stands where the player starts.
+    /// </summary>
+    public static sceneManager Build(Scene scene, SceneObject player)
+    {
+        BuildBase(scene);
+
+        // The race scene hands over a start marker, not the runner itself: moving a runner before the race would
+        // break its walk-in to the box. Both start points stand exactly where that marker stands, so the move the
+        // environment step makes is harmless, and a later layout can still give each environment its own start.
+        var start = player.Position;
+        var one = scene.Obj("LevelOne", active: false);
+        var pointOne = scene.Obj("PlayerPointOne", one, start);
+        MarkStart(pointOne);
+        BuildGreen(scene, one);
+        var terrainOne = scene.Obj("TerrainOne", active: false);
+        BuildGreenHills(scene, terrainOne);
+
+        var two = scene.Obj("LevelTwo", active: false);
+        var pointTwo = scene.Obj("PlayerPointTwo", two, start);
+        MarkStart(pointTwo);
+        var fx = BuildWinter(scene, two);
+        var terrainTwo = scene.Obj("TerrainTwo", active: false);
+        BuildWinterMountains(scene, terrainTwo);
+
+        return scene.Obj("SceneManager").AddComponent(new sceneManager
+        {
+            LevelOne = one,
+            LevelTwo = two,
+            PlayerPointOne = pointOne,
+            PlayerPointTwo = pointTwo,
+            Player = player,
+            fx = fx,
+            SkyBoxOne = GreenSky,
+            SkyBoxTwo = WinterSky,
+            TerrainOne = terrainOne,
+            TerrainTwo = terrainTwo,
+        });
+    }
+
+    /// <summary>The sky of the green levels: a clear day.</summary>
+    public static SkyMaterial GreenSky { get; } = new("GreenDay", new Vector3(0.20f, 0.48f, 0.92f), new Vector3(0.80f, 0.90f, 0.98f), new Vector3(0.33f, 0.48f, 0.26f));
+
+    /// <summary>The sky of the winter levels: dusk, with stars coming out and snow in the air.</summary>
+    public static SkyMaterial WinterSky { get; } = new("WinterDusk", new Vector3(0.07f, 0.09f, 0.26f), new Vector3(0.78f, 0.56f, 0.62f), new Vector3(0.86f, 0.89f, 0.96f))
+    {
+        Stars = 260,
+        Snow = 220,
+    };
+
+    private static void MarkStart(SceneObject point)
+    {
+        point.AddComponent(new ModelView { Model = Assets.Marker });
+        point.AddComponent(new Racers.Drawgismoz());
+    }
+
+    /// <summary>The stadium of every level, and all of it for levels 4 to 6.</summary>
+    private static void BuildBase(Scene scene)
+    {
+        var root = scene.Obj("Surroundings");
+        scene.Model("ground", root, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1), parameters: new[] { GroundSize });
+
+        // Grandstands along both straights, facing the track (a stand's seats face its +Z).
+        float half = Stadium.Straight / 2;
+        float d = StandDistance;
+        scene.Model("stand", root, Assets.Stand, new Vector3(-half * 0.45f, 0, -d), 0, parameters: new[] { 30f, 8f });
+        scene.Model("stand", root, Assets.Stand, new Vector3(half * 0.55f, 0, -d), 0, parameters: new[] { 26f, 8f });
+        scene.Model("stand", root, Assets.Stand, new Vector3(0, 0, d), 180, parameters: new[] { 58f, 10f });
+
+        // Lamps at the ends of the stands and round both bends.
+        float lampRing = Clearance;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            scene.Model("lamp", root, Assets.Lamp, new Vector3(-half - 2, 0, side * lampRing), 0);
+            scene.Model("lamp", root, Assets.Lamp, new Vector3(half + 2, 0, side * lampRing), 0);
+        }
+
+        for (int end = -1; end <= 1; end += 2)
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                float a = (i / 4f - 0.5f) * MathF.PI;
+                var p = new Vector3(end * (half + lampRing * MathF.Cos(a)), 0, lampRing * MathF.Sin(a));
+                scene.Model("lamp", root, Assets.Lamp, p, 0);
+            }
+        }
+
+        // Flags in the club colours, behind the lamps round the bends and at the ends of the stands.
+        var flagColours = new[] { Palette.Red, Palette.Gold, Palette.Sky, Palette.Green, Palette.White };
+        int f = 0;
+        for (int end = -1; end <= 1; end += 2)
+        {
+            for (int i = 0; i < 7; i++)
+            {
+                float a = (i / 6f - 0.5f) * MathF.PI * 0.9f;
+                float r = Clearance + 3f;
+                var p = new Vector3(end * (half + r * MathF.Cos(a)), 0, r * MathF.Sin(a));
+                scene.Model("flag", root, Assets.Flag, p, FacingTrack(p), 1.2f, flagColours[f++ % flagColours.Length]);
+            }
+        }
+
+        for (int side = -1; side <= 1; side += 2)
+        {
+            for (int end = -1; end <= 1; end += 2)
+            {
+                var p = new Vector3(end * (half + 1), 0, side * (d + 6));
+                scene.Model("flag", root, Assets.Flag, p, FacingTrack(p), 1.4f, flagColours[f++ % flagColours.Length]);
+            }
+        }
+
+        // Billboards at the bends, angled to the track.
+        string[] words = { "TAP DERBY", "RUN FAST!", "DERBY CUP", "GO GO GO!" };
+        int w = 0;
+        for (int end = -1; end <= 1; end += 2)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float a = side * MathF.PI * 0.28f;
+                float r = Clearance + 8f;
+                var p = new Vector3(end * (half + r * MathF.Cos(a)), 0, r * MathF.Sin(a));
+                var board = scene.Model("billboard", root, Assets.Billboard, p, FacingTrack(p), 1.3f);
+                board.GetComponent<ModelView>()!.Text = words[w++ % words.Length];
+            }
+        }
+    }
+
+    private static void BuildGreen(Scene scene, SceneObject root)
+    {
+        // Meadow patches lighter than the base ground, then hedges, trees, rocks and a few hills.
+        for (int i = 0; i < 6; i++)
+        {
+            var p = Ring(100 + i, Clearance + 22, Clearance + 45);
+            scene.Model("meadow", root, Assets.Ground, p with { Y = -0.04f }, Hash(i, 7) * 360, 1, new Vector4(0.50f, 0.70f, 0.34f, 1), new[] { 34f + 14 * Hash(i, 8) });
+        }
+
+        for (int i = 0; i < 70; i++)
+        {
+            var p = Ring(i, Clearance + 14, Clearance + 48);
+            bool pine = Hash(i, 3) < 0.35f;
+            float s = 0.9f + 0.7f * Hash(i, 4);
+            var tint = Vector4.Lerp(new Vector4(0.85f, 1, 0.85f, 1), Vector4.One, Hash(i, 5));
+            scene.Model("tree", root, pine ? Assets.Pine : Assets.Tree, p, Hash(i, 6) * 360, s, tint);
+        }
+
+        for (int i = 0; i < 36; i++)
+        {
+            var p = Ring(300 + i, Clearance + 1, Clearance + 12);
+            if (BehindStands(p))
+            {
+                continue;
+            }
+
+            scene.Model("bush", root, Assets.Tree, p, Hash(i, 9) * 360, 0.35f + 0.2f * Hash(i, 10), new Vector4(0.55f, 0.85f, 0.45f, 1));
+        }
+
+        for (int i = 0; i < 24; i++)
+        {
+            var p = Ring(400 + i, Clearance + 2, Clearance + 40);
+            if (BehindStands(p))
+            {
+                continue;
+            }
+
+            scene.Model("rock", root, Assets.Rock, p, Hash(i, 11) * 360, 0.5f + 0.8f * Hash(i, 12), new Vector4(0.85f, 0.82f, 0.78f, 1));
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            var p = Ring(500 + i, Clearance + 52, Clearance + 75);
+            scene.Model("hill", root, Assets.SnowMound, p, Hash(i, 13) * 360, 5f + 4f * Hash(i, 14), new Vector4(0.42f, 0.66f, 0.32f, 1));
+        }
+    }
+
+    /// <summary>Level 2's extra terrain: rolling green hills all round the horizon.</summary>
+    private static void BuildGreenHills(Scene scene, SceneObject root)
+    {
+        for (int i = 0; i < 18; i++)
+        {
+            var p = Ring(600 + i, Clearance + 80, Clearance + 115);
+            scene.Model("hill", root, Assets.SnowMound, p, Hash(i, 15) * 360, 12f + 10f * Hash(i, 16), new Vector4(0.36f, 0.58f, 0.30f, 1));
+        }
+    }
+
+    /// <summary>The winter environment; returns the snowfall, the effect level 9 leaves out.</summary>
+    private static SceneObject BuildWinter(Scene scene, SceneObject root)
+    {
+        scene.Model("ground_snow", root, Assets.SnowGround, new Vector3(0, -0.03f, 0), parameters: new[] { GroundSize });
+
+        for (int i = 0; i < 80; i++)
+        {
+            var p = Ring(700 + i, Clearance + 14, Clearance + 50);
+            scene.Model("pine_snow", root, Assets.SnowPine, p, Hash(i, 17) * 360, 0.9f + 0.8f * Hash(i, 18));
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            var p = Ring(800 + i, Clearance + 1, Clearance + 40);
+            if (BehindStands(p))
+            {
+                continue;
+            }
+
+            scene.Model("snow_mound", root, Assets.SnowMound, p, Hash(i, 19) * 360, 1f + 2.5f * Hash(i, 20));
+        }
+
+        // Snowmen round the bends, watching the race.
+        for (int i = 0; i < 8; i++)
+        {
+            int end = i < 4 ? -1 : 1;
+            float a = ((i % 4) / 3f - 0.5f) * MathF.PI * 0.8f;
+            float r = Clearance + 5f;
+            var p = new Vector3(end * (Stadium.Straight / 2 + r * MathF.Cos(a)), 0, r * MathF.Sin(a));
+            scene.Model("snowman", root, Assets.Snowman, p, FacingTrack(p), 1f + 0.2f * Hash(i, 21));
+        }
+
+        var fx = scene.Obj("fx", root, new Vector3(0, 12, 0));
+        fx.AddComponent(new ParticleEffect { Kind = "snow", Count = 800, Area = new Vector3(170, 24, 120) });
+        return fx;
+    }
+
+    /// <summary>Level 8's extra terrain: snowy mountains on the horizon.</summary>
+    private static void BuildWinterMountains(Scene scene, SceneObject root)
+    {
+        for (int i = 0; i < 16; i++)
+        {
+            var p = Ring(900 + i, Clearance + 85, Clearance + 120);
+            scene.Model("mountain", root, Assets.SnowMound, p, Hash(i, 22) * 360, 16f + 14f * Hash(i, 23), new Vector4(0.92f, 0.95f, 1f, 1));
+        }
+    }
+
+    /// <summary>A point at a distance between <paramref name="near"/> and <paramref name="far"/> from the stadium's centre line.</summary>
+    private static Vector3 Ring(int i, float near, float far)
+    {
+        float r = near + (far - near) * Hash(i, 1);
+        float lap = 2 * Stadium.Straight + 2 * MathF.PI * r;
+        return Stadium.PointAtRadius(r, lap * Hash(i, 2));
+    }
+
+    /// <summary>Whether a point falls on a grandstand's footprint.</summary>
+    private static bool BehindStands(Vector3 p) => MathF.Abs(p.X) < Stadium.Straight / 2 + 3 && MathF.Abs(p.Z) > Clearance - 1 && MathF.Abs(p.Z) < StandDistance + 8;
+
+    /// <summary>The yaw in degrees that turns an object's +Z towards the nearest point of the track.</summary>
+    private static float FacingTrack(Vector3 p)
+    {
+        var nearest = new Vector3(Math.Clamp(p.X, -Stadium.Straight / 2, Stadium.Straight / 2), 0, 0);
+        var d = nearest - p;
+        return MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+    }
+
+    /// <summary>A fixed pseudo-random number in [0, 1) for a prop index and a purpose.</summary>
+    private static float Hash(int i, int salt)
+    {
+        uint h = (uint)(i * 374761393 + salt * 668265263);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}
