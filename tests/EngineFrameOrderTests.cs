@@ -200,6 +200,36 @@ public class EngineFrameOrderTests
     }
 
     [Fact]
+    public void Loading_an_unregistered_scene_from_a_test_fails_loudly_instead_of_returning_the_old_one()
+    {
+        using var t = new TestHost(scene => scene.CreateObject("Thing"));
+        t.Load();
+
+        Assert.Throws<InvalidOperationException>(() => t.Host.Load("Tset"));
+    }
+
+    [Fact]
+    public void A_component_added_to_a_shown_object_joins_at_the_next_frame_and_one_on_a_destroyed_object_never_does()
+    {
+        var calls = new CallLog();
+        using var t = new TestHost(scene =>
+        {
+            scene.CreateObject("Host");
+            scene.CreateObject("Doomed");
+        });
+        t.Load();
+
+        t.Host.Object("Host").AddComponent(new Probe(calls, "added"));
+        t.Host.Object("Doomed").AddComponent(new Probe(calls, "doomed"));
+        t.Host.Scene!.Destroy(t.Host.Object("Doomed"));
+        Assert.Empty(calls.Lines);
+        t.Host.StepFrame();
+
+        Assert.Equal(new[] { "added.Awake", "added.OnEnable", "added.Start", "added.Update" }, calls.Lines);
+        Assert.DoesNotContain(t.Host.Scene.Components, c => c is Probe { Name: "doomed" });
+    }
+
+    [Fact]
     public void Objects_added_during_a_frame_join_at_the_next_frame_and_one_removed_in_the_same_frame_never_appears()
     {
         var calls = new CallLog();
@@ -212,6 +242,7 @@ public class EngineFrameOrderTests
                     p.Scene.CreateObject("Kept").AddComponent(new Probe(calls, "kept"));
                     var gone = p.Scene.CreateObject("Gone");
                     gone.AddComponent(new Probe(calls, "gone"));
+                    p.Scene.CreateObject("GoneChild", gone).AddComponent(new Probe(calls, "gone-child"));
                     p.Scene.Destroy(gone);
                     Assert.Null(p.Find("Kept"));
                 }
@@ -226,6 +257,8 @@ public class EngineFrameOrderTests
         Assert.Equal(new[] { "kept.Awake", "kept.OnEnable", "kept.Start", "spawner.Update", "kept.Update" }, calls.Lines);
         Assert.NotNull(t.Host.Find("Kept"));
         Assert.Null(t.Host.Scene!.FindIncludingInactive("Gone"));
+        Assert.Null(t.Host.Scene.FindIncludingInactive("GoneChild"));
+        Assert.DoesNotContain(t.Host.Scene.Components, c => c is Probe { Name: "gone" or "gone-child" });
     }
 
     [Fact]

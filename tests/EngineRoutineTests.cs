@@ -96,6 +96,22 @@ public class EngineRoutineTests
     }
 
     [Fact]
+    public void A_wait_of_no_number_ends_next_frame_and_a_frame_time_of_no_number_counts_as_no_time()
+    {
+        var (t, p, calls) = OneProbe();
+        using var _host = t;
+        double before = t.Host.Time.time;
+        long f = t.Host.Time.frameCount;
+
+        p.StartCoroutine(p.Steps("r", Wait.Seconds(double.NaN)));
+        t.Host.Step(double.NaN);
+
+        Assert.Equal($"p.r#end@{f + 1}", calls.Starting("p.r#end").Single());
+        Assert.Equal(before, t.Host.Time.time);
+        Assert.Equal(0f, t.Host.Time.deltaTime);
+    }
+
+    [Fact]
     public void A_zero_wait_still_ends_next_frame_at_time_scale_zero()
     {
         var (t, p, calls) = OneProbe();

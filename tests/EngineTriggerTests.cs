@@ -203,6 +203,40 @@ public class EngineTriggerTests
         Assert.Empty(Line(t).Entered);
     }
 
+    [Fact]
+    public void A_body_hidden_by_one_entry_enters_no_other_trigger_in_that_frame()
+    {
+        var calls = new CallLog();
+        using var t = new TestHost(scene =>
+        {
+            var runner = scene.CreateObject("Runner");
+            runner.LocalPosition = new Vector3(0, 0, -3);
+            runner.AddComponent(new SphereCollider { Radius = 0.1f });
+            runner.AddComponent(new Mover());
+
+            var catcher = scene.CreateObject("Catcher");
+            catcher.LocalPosition = new Vector3(0, 0, -1);
+            catcher.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(10, 4, 0.2f) });
+            catcher.AddComponent(new HideOnEntry());
+
+            var line = scene.CreateObject("Line");
+            line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(10, 4, 0.2f) });
+            line.AddComponent(new Probe(calls, "line"));
+        });
+        t.Load();
+
+        t.Host.Get<Mover>("Runner").Jump = new Vector3(0, 0, 6);
+        t.Host.RunFrames(3);
+
+        Assert.False(t.Host.IsShown("Runner"));
+        Assert.Empty(Line(t).Entered);
+    }
+
+    private sealed class HideOnEntry : Component
+    {
+        public override void OnTriggerEnter(Collider other) => other.Owner.SetActive(false);
+    }
+
     /// <summary>Moves its object in its per-frame step: by <see cref="Jump"/> once, and by <see cref="Velocity"/> every frame.</summary>
     private sealed class Mover : Component
     {

@@ -7,8 +7,14 @@ public sealed partial class GameHost
     public double FixedStep { get; set; } = 1.0 / 60.0;
 
     /// <summary>Requests a scene and steps one frame so that it is loaded and has had its first frame.</summary>
+    /// <exception cref="InvalidOperationException">No scene of that name is registered (a test's own mistake).</exception>
     public Scene Load(string sceneName)
     {
+        if (Scenes.Registry.IndexOf(sceneName) < 0)
+        {
+            throw new InvalidOperationException($"No scene named {sceneName} is registered.");
+        }
+
         Scenes.LoadScene(sceneName);
         StepFrame();
         return Scene ?? throw new InvalidOperationException($"Scene {sceneName} did not load.");

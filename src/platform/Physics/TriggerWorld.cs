@@ -94,9 +94,9 @@ public sealed class TriggerWorld
         for (int i = 0; i < _entries.Count; i++)
         {
             var (_, _, trigger, body) = _entries[i];
-            if (!trigger.Owner.ActiveInHierarchy)
+            if (!trigger.Owner.ActiveInHierarchy || !body.Owner.ActiveInHierarchy)
             {
-                continue;
+                continue; // hidden by an earlier entry's handler in this frame
             }
 
             var comps = trigger.Owner.Components;

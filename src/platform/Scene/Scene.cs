@@ -74,13 +74,25 @@ public sealed class Scene
         obj.Destroyed = true;
         if (_pendingObjects.Remove(obj))
         {
-            return; // added and removed in the same frame: cancelled
+            // Added and removed in the same frame: cancelled, with whatever was added under and onto it.
+            CancelPending(obj);
+            return;
         }
 
         _toDestroy.Add(obj);
     }
 
     private readonly List<SceneObject> _toDestroy = new();
+
+    private void CancelPending(SceneObject obj)
+    {
+        obj.Destroyed = true;
+        _pendingObjects.Remove(obj);
+        foreach (var child in obj.Children)
+        {
+            CancelPending(child);
+        }
+    }
 
     /// <summary>The first active object with this name, or null.</summary>
     public SceneObject? Find(string name)
@@ -216,9 +228,22 @@ public sealed class Scene
         }
 
         _toDestroy.Clear();
-        var newComponents = new List<Component>(_pendingComponents);
+        var newComponents = new List<Component>(_pendingComponents.Count);
+        foreach (var c in _pendingComponents)
+        {
+            if (!c.Owner.Destroyed)
+            {
+                newComponents.Add(c); // a component added to an object destroyed in the same frame never joins
+            }
+        }
+
         foreach (var o in _pendingObjects)
         {
+            if (o.Destroyed)
+            {
+                continue;
+            }
+
             o.Order = _objects.Count;
             _objects.Add(o);
             foreach (var c in o.Components)
@@ -250,6 +275,7 @@ public sealed class Scene
 
     private void RemoveTree(SceneObject o)
     {
+        o.Destroyed = true;
         foreach (var c in o.Children)
         {
             RemoveTree(c);

@@ -36,7 +36,8 @@ public sealed class GameTime
 
     internal void Advance(double realSeconds)
     {
-        float real = (float)Math.Clamp(realSeconds, 0, MaxFrameTime);
+        // A broken clock reading (NaN) would poison every elapsed time from here on; it counts as no time.
+        float real = double.IsNaN(realSeconds) ? 0f : (float)Math.Clamp(realSeconds, 0, MaxFrameTime);
         unscaledDeltaTime = real;
         deltaTime = real * _timeScale;
         time += deltaTime;

@@ -17,7 +17,7 @@ public readonly struct Wait
     public bool IsFrame { get; }
 
     /// <summary>Wait <paramref name="seconds"/> of scaled game time.</summary>
-    public static Wait Seconds(double seconds) => new(seconds < 0 ? 0 : seconds, false);
+    public static Wait Seconds(double seconds) => new(seconds < 0 || double.IsNaN(seconds) ? 0 : seconds, false); // NaN would never end
 
     /// <summary>Wait until the next frame.</summary>
     public static Wait NextFrame => new(0, true);
