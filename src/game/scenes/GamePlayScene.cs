@@ -59,6 +59,8 @@ public static class GamePlayScene
 
         BuildSounds(scene, gm);
         BuildStadium(scene);
+        var playerStart = scene.Obj("PlayerStartMarker", null, Stadium.PointOnLane(Catalogue.PlayerLane, StartX));
+        RaceEnvironments.Build(scene, playerStart);
         var box = BuildStartingBox(scene, gm);
         var lanes = BuildLanePaths(scene);
         var stalls = BuildStalls(scene);
