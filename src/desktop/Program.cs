@@ -1,0 +1,46 @@
+using TapDerby.Desktop.Shell;
+using TapDerby.Game.Scenes;
+
+namespace TapDerby.Desktop;
+
+/// <summary>The TapDerby desktop game: reads the command line, checks for a display, and runs the window.</summary>
+public static class Program
+{
+    public const int NoDisplay = 1;
+
+    public static int Main(string[] args)
+    {
+        var names = GameScenes.CreateRegistry().Names.ToArray();
+        var outcome = ShellCommandLine.Parse(args, names, Console.Out, Console.Error);
+        if (outcome.Options is not { } options)
+        {
+            return outcome.ExitCode;
+        }
+
+        // raylib cannot fail cleanly without a display (it exits from inside its GL set-up), so look first.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("TapDerby: no display (DISPLAY and WAYLAND_DISPLAY are not set); to run without a screen use: xvfb-run -a dotnet run --project src/desktop");
+            return NoDisplay;
+        }
+
+        using var window = new GameWindow(options);
+        return RunWindow(window, options);
+    }
+
+    private static int RunWindow(GameWindow window, ShellOptions options)
+    {
+        if (!window.Open(options.Benchmark))
+        {
+            return NoDisplay;
+        }
+
+        if (options.Benchmark)
+        {
+            return Benchmark.Run(window, Console.Out);
+        }
+
+        window.Start(options.Scene, options.Mode);
+        return window.Run();
+    }
+}

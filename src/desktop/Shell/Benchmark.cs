@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace TapDerby.Desktop.Shell;
+
+/// <summary>
+/// --benchmark: a scripted quick race (bot taps, intro skipped) in fixed steps, uncapped, then a bare raylib loop drawing
+/// the same number of meshes into the same frame size, so the game's overhead over raylib itself can be read off.
+/// </summary>
+internal static class Benchmark
+{
+    private const int WarmupFrames = 240;
+    private const int MeasuredFrames = 1800;
+    private const int BareFrames = 900;
+
+    public static int Run(GameWindow window, TextWriter output)
+    {
+        window.Start("GamePlay", "QuickRace");
+        for (int i = 0; i < WarmupFrames && !Raylib.WindowShouldClose(); i++)
+        {
+            window.Frame(GameWindow.FixedStep);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var frame = new double[MeasuredFrames];
+        var logic = new double[MeasuredFrames];
+        long allocatedBytes = 0;
+        int allocatingFrames = 0;
+        long meshes = 0;
+        int gcBefore = GC.CollectionCount(0);
+        int n = 0;
+        for (; n < MeasuredFrames && !Raylib.WindowShouldClose(); n++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            double step = window.Frame(GameWindow.FixedStep);
+            double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            frame[n] = took;
+            logic[n] = step * 1000;
+            if (a1 > a0)
+            {
+                allocatingFrames++;
+                allocatedBytes += a1 - a0;
+            }
+
+            meshes += window.World.MeshesDrawnLastFrame;
+        }
+
+        int gcs = GC.CollectionCount(0) - gcBefore;
+        int meshesPerFrame = n == 0 ? 0 : (int)Math.Round((double)meshes / n);
+        double bareP50 = BareLoop(window.FrameWidth, window.FrameHeight, meshesPerFrame);
+
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        double gameP50 = Percentile(frame, n, 0.50);
+        output.WriteLine($"benchmark: {window.FrameWidth}x{window.FrameHeight}, {n} frames of a quick race in fixed 1/60 s steps, uncapped ({(window.World.HasRenderer ? "3D renderer" : "no 3D renderer")})");
+        output.WriteLine($"frame time:   p50 {gameP50:F2} ms   p99 {Percentile(frame, n, 0.99):F2} ms   max {Percentile(frame, n, 1.0):F2} ms");
+        output.WriteLine($"logic step:   p50 {Percentile(logic, n, 0.50):F3} ms   p99 {Percentile(logic, n, 0.99):F3} ms");
+        output.WriteLine($"allocations:  {(n == 0 ? 0 : allocatedBytes / (double)n):F1} B/frame in steady state ({allocatingFrames} of {n} frames allocated, {gcs} gen-0 collections)");
+        output.WriteLine($"peak memory:  {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB working set, {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB managed");
+        output.WriteLine($"bare raylib:  p50 {bareP50:F2} ms drawing {meshesPerFrame} meshes a frame; game/bare p50 ratio {(bareP50 > 0 ? gameP50 / bareP50 : 0):F2}");
+        return 0;
+    }
+
+    /// <summary>The reference loop: clear, draw N lit-less cubes in 3D into a frame texture, show it. Returns its p50 in ms.</summary>
+    private static double BareLoop(int width, int height, int meshCount)
+    {
+        var target = Raylib.LoadRenderTexture(width, height);
+        var mesh = Raylib.GenMeshCube(1, 1, 1);
+        var material = Raylib.LoadMaterialDefault();
+        var transforms = new Matrix4x4[meshCount];
+        for (int i = 0; i < meshCount; i++)
+        {
+            var m = Matrix4x4.CreateTranslation((i % 20) * 2 - 20, 0, (i / 20) * 2 - 10);
+            transforms[i] = Matrix4x4.Transpose(m);
+        }
+
+        var camera = new Camera3D(new Vector3(0, 18, 30), Vector3.Zero, Vector3.UnitY, 50, CameraProjection.Perspective);
+        var times = new double[BareFrames];
+        int n = 0;
+        for (; n < BareFrames && !Raylib.WindowShouldClose(); n++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.SkyBlue);
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < meshCount; i++)
+            {
+                Raylib.DrawMesh(mesh, material, transforms[i]);
+            }
+
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+            Raylib.EndDrawing();
+            times[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        Raylib.UnloadMesh(mesh);
+        Raylib.UnloadRenderTexture(target);
+        return Percentile(times, n, 0.5);
+    }
+
+    private static double Percentile(double[] values, int count, double p)
+    {
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        var sorted = values.AsSpan(0, count).ToArray();
+        Array.Sort(sorted);
+        int index = (int)Math.Clamp(Math.Ceiling(p * count) - 1, 0, count - 1);
+        return sorted[index];
+    }
+}

@@ -1,0 +1,369 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using TapDerby.Desktop.UI;
+using TapDerby.Game.Menu;
+using TapDerby.Game.Scenes;
+using TapDerby.Platform;
+
+namespace TapDerby.Desktop.Shell;
+
+/// <summary>
+/// The desktop window around the engine: it feeds input, steps the host, and draws the world, the UI canvas and the
+/// house-ad card into one frame texture that is shown, and written out for --screenshot.
+/// </summary>
+/// <remarks>
+/// A frame: window keys (F11, Alt+Enter, F3), input to the host (held back while an ad shows), the bot, one host step
+/// (real frame time, or a fixed 1/60 s with --fast), then the world, the widgets in scene order and the ad card.
+/// </remarks>
+internal sealed class GameWindow : IDisposable
+{
+    public const double FixedStep = 1.0 / 60.0;
+
+    private readonly ShellOptions _options;
+    private readonly Action<string> _log;
+    private readonly List<string> _earlyLines = new();
+    private readonly string _scratch;
+    private GameHost? _host;
+    private UiFonts? _fonts;
+    private UiPainter? _painter;
+    private WorldView? _world;
+    private readonly HouseAds _ads = new();
+    private readonly DesktopInput _input = new();
+    private AutoPlayer? _bot;
+    private RenderTexture2D _frame;
+    private bool _hasFrame;
+    private bool _borderless;
+    private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
+    private double _clock;
+
+    public GameWindow(ShellOptions options)
+    {
+        _options = options;
+        _log = Log;
+        _scratch = Path.Combine(Path.GetTempPath(), "tapderby-" + Environment.ProcessId);
+    }
+
+    public GameHost Host => _host ?? throw new InvalidOperationException("The window is not open.");
+
+    internal WorldView World => _world!;
+
+    internal UiPainter Painter => _painter!;
+
+    internal HouseAds Ads => _ads;
+
+    internal DesktopInput Input => _input;
+
+    internal int FrameWidth => _frame.Texture.Width;
+
+    internal int FrameHeight => _frame.Texture.Height;
+
+    /// <summary>Opens the window and the game; false (with one line said) when there is no usable display.</summary>
+    public bool Open(bool forBenchmark)
+    {
+        // raylib writes its own F12 screenshots into the working directory it saw at start-up; F12 is a game key here,
+        // so that directory is a private scratch folder removed at exit. Every path we use is absolute.
+        Directory.CreateDirectory(_scratch);
+        string home = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(_scratch);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.Fast && !forBenchmark)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = _options.Size ?? (ShellOptions.DefaultWidth, ShellOptions.DefaultHeight);
+        Raylib.InitWindow(w, h, "TapDerby");
+        Directory.SetCurrentDirectory(home);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        FitToDpi();
+        if (_options.Fullscreen)
+        {
+            ToggleBorderless();
+        }
+
+        _fonts = UiFonts.Load(_log);
+        _painter = new UiPainter(_fonts);
+        _world = WorldView.Create(_log);
+
+        var audio = SoundDevice.Open(_options.Mute, _log);
+        _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions
+        {
+            SaveDirectory = _options.SaveDirectory,
+            Seed = _options.Seed ?? Environment.TickCount,
+            EchoLog = true,
+            KeepLogInMemory = false,
+            Audio = audio,
+            AdPresenter = _ads,
+            AdsEnabled = !_options.NoAds,
+            UrlOpener = new XdgUrlOpener(_log),
+        });
+        foreach (var line in _earlyLines)
+        {
+            _host.Log.Write(line);
+        }
+
+        _earlyLines.Clear();
+        if (_options.Autoplay || forBenchmark)
+        {
+            _bot = new AutoPlayer();
+        }
+
+        return true;
+    }
+
+    /// <summary>A line for the game's log; lines said before the host exists are kept and written once it does.</summary>
+    private void Log(string line)
+    {
+        if (_host is not null)
+        {
+            _host.Log.Write(line);
+        }
+        else
+        {
+            _earlyLines.Add(line);
+        }
+    }
+
+    /// <summary>Loads the first scene, with the race mode set first when one was asked for.</summary>
+    public void Start(string scene, string? mode)
+    {
+        if (mode is not null)
+        {
+            menuController.raceMode = mode;
+        }
+
+        Host.Scenes.LoadScene(scene);
+    }
+
+    /// <summary>Runs until the window closes, the game quits, the screenshot is written or the time is up. Returns the exit code.</summary>
+    public int Run()
+    {
+        var real = Stopwatch.StartNew();
+        double gameClock = 0;
+        while (!Raylib.WindowShouldClose() && !Host.QuitRequested)
+        {
+            double dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
+            Frame(dt);
+            gameClock += dt;
+            double now = _options.Fast ? gameClock : real.Elapsed.TotalSeconds;
+
+            if (_options.ScreenshotFile is { } file && now >= _options.ScreenshotAt)
+            {
+                return ScreenCapture.Write(_frame, file, _log) ? 0 : 1;
+            }
+
+            if (_options.QuitAfter is { } q && now >= q)
+            {
+                break;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>One frame: input, bot, host step, drawing. Returns the seconds the host step took.</summary>
+    public double Frame(double dt)
+    {
+        var host = Host;
+        HandleWindowKeys();
+        EnsureFrame();
+        var layout = CanvasLayout.For(_frame.Texture.Width, _frame.Texture.Height);
+
+        bool adBefore = _ads.IsShowing;
+        bool click = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool botCloses = _bot?.ClosesAd(adBefore, dt) ?? false;
+        _ads.Update(dt, click || botCloses, escape);
+
+        // While an ad shows, and in the frame it closes, the game gets nothing: the closing click is the ad's.
+        _input.Feed(host, layout, adBefore, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        if (_bot is not null && !adBefore)
+        {
+            _bot.Feed(host, dt, Raylib.IsMouseButtonDown(MouseButton.Left));
+        }
+
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step(dt);
+        double logic = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        _clock += dt;
+
+        Draw(layout, (float)dt);
+        return logic;
+    }
+
+    private void Draw(CanvasLayout layout, float dt)
+    {
+        var scene = Host.Scene;
+        int w = _frame.Texture.Width, h = _frame.Texture.Height;
+        Raylib.BeginTextureMode(_frame);
+        Raylib.ClearBackground(new Color(20, 24, 36, 255));
+        if (scene is not null)
+        {
+            if (_world!.HasRenderer)
+            {
+                _world.Draw(scene, w, h);
+            }
+            else
+            {
+                DrawPlainSky(scene, w, h);
+            }
+        }
+
+        var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);
+        Raylib.BeginMode2D(camera);
+        if (scene is not null)
+        {
+            _painter!.Draw(scene, layout, _input.Look, dt, _clock);
+        }
+
+        _ads.Draw(_fonts!, _painter!.Sprites, layout);
+        Raylib.EndMode2D();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // The frame's colours are final; its alpha (worn down by translucent drawing) must not darken the window.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
+    }
+
+    private static void DrawPlainSky(Scene scene, int w, int h)
+    {
+        var sky = scene.RenderSettings.skybox;
+        var top = sky is null ? new Vector3(0.24f, 0.48f, 0.86f) : sky.Zenith;
+        var bottom = sky is null ? new Vector3(0.62f, 0.80f, 0.96f) : sky.Horizon;
+        Raylib.DrawRectangleGradientV(0, 0, w, h, Paint.ToColor(new Vector4(top, 1)), Paint.ToColor(new Vector4(bottom, 1)));
+    }
+
+    private void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            ToggleBorderless();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _world?.ToggleDebugView();
+        }
+    }
+
+    /// <summary>Full screen as a borderless window the size of the monitor, which does not change the monitor's mode.</summary>
+    private void ToggleBorderless()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        if (!_borderless)
+        {
+            var pos = Raylib.GetWindowPosition();
+            _windowedX = (int)pos.X;
+            _windowedY = (int)pos.Y;
+            _windowedW = Raylib.GetScreenWidth();
+            _windowedH = Raylib.GetScreenHeight();
+            var mpos = Raylib.GetMonitorPosition(monitor);
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw <= 0 || mh <= 0)
+            {
+                return;
+            }
+
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowPosition((int)mpos.X, (int)mpos.Y);
+            Raylib.SetWindowSize(mw, mh);
+            _borderless = true;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowSize(_windowedW, _windowedH);
+            Raylib.SetWindowPosition(_windowedX, _windowedY);
+            _borderless = false;
+        }
+    }
+
+    /// <summary>On a high-DPI monitor the default window grows by the monitor's scale (the UI scales with the window).</summary>
+    private void FitToDpi()
+    {
+        if (_options.Size is not null || _options.Fullscreen)
+        {
+            return;
+        }
+
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (dpi > 1.05f && mw > 0 && mh > 0)
+        {
+            float fit = Math.Min(dpi, Math.Min(mw * 0.9f / ShellOptions.DefaultWidth, mh * 0.9f / ShellOptions.DefaultHeight));
+            if (fit > 1.05f)
+            {
+                Raylib.SetWindowSize((int)(ShellOptions.DefaultWidth * fit), (int)(ShellOptions.DefaultHeight * fit));
+            }
+        }
+    }
+
+    /// <summary>The frame texture follows the window's pixel size.</summary>
+    private void EnsureFrame()
+    {
+        int w = Math.Max(1, Raylib.GetRenderWidth());
+        int h = Math.Max(1, Raylib.GetRenderHeight());
+        if (_hasFrame && _frame.Texture.Width == w && _frame.Texture.Height == h)
+        {
+            return;
+        }
+
+        if (Raylib.IsWindowMinimized() && _hasFrame)
+        {
+            return;
+        }
+
+        if (_hasFrame)
+        {
+            Raylib.UnloadRenderTexture(_frame);
+        }
+
+        _frame = Raylib.LoadRenderTexture(w, h);
+        _hasFrame = true;
+    }
+
+    public void Dispose()
+    {
+        _host?.Shutdown();
+        _host?.Dispose();
+        _world?.Dispose();
+        _fonts?.Dispose();
+        if (_hasFrame)
+        {
+            Raylib.UnloadRenderTexture(_frame);
+        }
+
+        if (Raylib.IsWindowReady())
+        {
+            Raylib.CloseWindow();
+        }
+
+        try
+        {
+            Directory.Delete(_scratch, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A leftover scratch folder in the temp directory is harmless.
+        }
+    }
+}

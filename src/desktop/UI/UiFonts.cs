@@ -1,0 +1,325 @@
+using System.Diagnostics;
+using System.Text;
+using Raylib_cs;
+
+namespace TapDerby.Desktop.UI;
+
+/// <summary>
+/// The UI typeface at a few raster sizes: a bold TTF found through fontconfig (else raylib's own font), each size
+/// bilinear, so text stays crisp whether the canvas is shown small or full screen.
+/// </summary>
+/// <remarks>Layout uses the advances of the largest size scaled down, so a text wraps the same at every window size.</remarks>
+internal sealed class UiFonts : IDisposable
+{
+    private static readonly int[] RasterSizes = { 28, 56, 112 };
+
+    private readonly Font[] _fonts;
+    private readonly bool _owned;
+    private readonly Dictionary<int, float> _advance = new();
+    private readonly float _baseSize;
+    private readonly float _fallbackAdvance;
+
+    private UiFonts(Font[] fonts, bool owned, string description)
+    {
+        _fonts = fonts;
+        _owned = owned;
+        Description = description;
+        var big = fonts[^1];
+        _baseSize = big.BaseSize;
+        unsafe
+        {
+            for (int i = 0; i < big.GlyphCount; i++)
+            {
+                var g = big.Glyphs[i];
+                _advance[g.Value] = g.AdvanceX != 0 ? g.AdvanceX : big.Recs[i].Width + g.OffsetX;
+            }
+        }
+
+        _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : _baseSize * 0.6f;
+    }
+
+    /// <summary>Which typeface is in use, for the log.</summary>
+    public string Description { get; }
+
+    /// <summary>Loads the typeface; call after the window exists.</summary>
+    public static UiFonts Load(Action<string> log)
+    {
+        var path = FindSystemFont();
+        if (path is not null)
+        {
+            var codepoints = Codepoints();
+            var fonts = new Font[RasterSizes.Length];
+            bool ok = true;
+            for (int i = 0; i < RasterSizes.Length && ok; i++)
+            {
+                fonts[i] = Raylib.LoadFontEx(path, RasterSizes[i], codepoints, codepoints.Length);
+                ok = Raylib.IsFontValid(fonts[i]) && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
+                if (ok)
+                {
+                    Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+                }
+            }
+
+            if (ok)
+            {
+                return new UiFonts(fonts, true, Path.GetFileName(path));
+            }
+
+            log($"The font {path} could not be loaded; using the built-in font.");
+        }
+        else
+        {
+            log("No TrueType font found through fontconfig (install fonts-dejavu-core); using the built-in font.");
+        }
+
+        var d = Raylib.GetFontDefault();
+        return new UiFonts(new[] { d }, false, "built-in");
+    }
+
+    /// <summary>The raster to draw a text of <paramref name="pixelSize"/> window pixels with.</summary>
+    public Font Pick(float pixelSize)
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+        {
+            if (_fonts[i].BaseSize >= pixelSize * 0.95f)
+            {
+                return _fonts[i];
+            }
+        }
+
+        return _fonts[^1];
+    }
+
+    /// <summary>Advance of one character at text size <paramref name="size"/>.</summary>
+    public float Advance(int codepoint, float size) =>
+        (_advance.TryGetValue(codepoint, out var a) ? a : _fallbackAdvance) * size / _baseSize;
+
+    /// <summary>Spacing between characters at a text size (raylib adds it after every character but the last).</summary>
+    public static float Spacing(float size) => size * 0.01f;
+
+    public void Dispose()
+    {
+        if (_owned)
+        {
+            foreach (var f in _fonts)
+            {
+                Raylib.UnloadFont(f);
+            }
+        }
+    }
+
+    private static string? FindSystemFont()
+    {
+        foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold" })
+        {
+            try
+            {
+                var start = new ProcessStartInfo("fc-match")
+                {
+                    UseShellExecute = false,
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                };
+                start.ArgumentList.Add("-f");
+                start.ArgumentList.Add("%{file}");
+                start.ArgumentList.Add(pattern);
+                using var p = Process.Start(start);
+                if (p is null)
+                {
+                    continue;
+                }
+
+                string file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(3000);
+                if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                {
+                    return file;
+                }
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                return null; // no fontconfig on this machine
+            }
+        }
+
+        return null;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (int c = 160; c < 384; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7 });
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// A text laid out for drawing: wrapped into lines that fit a width, each line held as UTF-8 with a closing zero, redone
+/// only when the text, its size or its width changes, so drawing a label costs no garbage.
+/// </summary>
+internal sealed class TextBlock
+{
+    private byte[] _bytes = new byte[64];
+    private int[] _lineStart = new int[4];
+    private float[] _lineWidth = new float[4];
+
+    public object? Source;
+    public int SourceVersion = -1;
+    public float RequestedSize = -1;
+    public float BoxWidth = -1;
+    public float BoxHeight = -1;
+
+    /// <summary>The size the text is drawn at (smaller than asked when it had to shrink to fit).</summary>
+    public float Size { get; private set; }
+
+    public int LineCount { get; private set; }
+
+    public float LineHeight => Size * 1.18f;
+
+    public float Height => LineCount * LineHeight;
+
+    public float Width { get; private set; }
+
+    public float LineWidth(int line) => _lineWidth[line];
+
+    public int LineStart(int line) => _lineStart[line];
+
+    public byte[] Bytes => _bytes;
+
+    /// <summary>True when the block must be laid out again for this text source, version, size and box.</summary>
+    public bool IsStale(object source, int version, float size, float boxWidth, float boxHeight) =>
+        !ReferenceEquals(Source, source) || version != SourceVersion || size != RequestedSize || boxWidth != BoxWidth || boxHeight != BoxHeight;
+
+    /// <summary>Lays out <paramref name="text"/> at <paramref name="size"/>, wrapping at spaces and shrinking until it fits the box.</summary>
+    public void Layout(UiFonts fonts, ReadOnlySpan<char> text, float size, float boxWidth, float boxHeight, bool wrap)
+    {
+        RequestedSize = size;
+        BoxWidth = boxWidth;
+        BoxHeight = boxHeight;
+        float s = size;
+        for (int attempt = 0; attempt < 8; attempt++)
+        {
+            Wrap(fonts, text, s, wrap ? boxWidth : float.MaxValue);
+            bool fits = (Width <= boxWidth * 1.02f || boxWidth <= 0) && (Height <= boxHeight * 1.25f || boxHeight <= 0 || LineCount == 1);
+            if (fits || s <= 11)
+            {
+                break;
+            }
+
+            s = Math.Max(11, s * 0.87f);
+        }
+    }
+
+    private void Wrap(UiFonts fonts, ReadOnlySpan<char> text, float size, float maxWidth)
+    {
+        Size = size;
+        LineCount = 0;
+        Width = 0;
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + text.Length + 2;
+        if (_bytes.Length < needed)
+        {
+            _bytes = new byte[Math.Max(needed, _bytes.Length * 2)];
+        }
+
+        int write = 0;
+        int lineBegin = 0;
+        float spacing = UiFonts.Spacing(size);
+        while (lineBegin <= text.Length)
+        {
+            // Take characters until the width is exceeded, then break at the last space seen.
+            float width = 0;
+            int lastSpace = -1;
+            float widthAtSpace = 0;
+            int i = lineBegin;
+            int end = text.Length;
+            bool hardBreak = false;
+            while (i < text.Length)
+            {
+                char c = text[i];
+                if (c == '\n')
+                {
+                    end = i;
+                    hardBreak = true;
+                    break;
+                }
+
+                int cp = c;
+                int len = 1;
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(c, text[i + 1]);
+                    len = 2;
+                }
+
+                float w = fonts.Advance(cp, size) + (i > lineBegin ? spacing : 0);
+                if (c == ' ')
+                {
+                    lastSpace = i;
+                    widthAtSpace = width;
+                }
+
+                if (width + w > maxWidth && i > lineBegin)
+                {
+                    if (lastSpace > lineBegin)
+                    {
+                        end = lastSpace;
+                        width = widthAtSpace;
+                        hardBreak = true; // skip the space
+                    }
+                    else
+                    {
+                        end = i;
+                    }
+
+                    break;
+                }
+
+                width += w;
+                i += len;
+            }
+
+            if (i >= text.Length && !hardBreak)
+            {
+                end = text.Length;
+            }
+
+            AddLine(text[lineBegin..end], width, ref write);
+            if (end >= text.Length)
+            {
+                break;
+            }
+
+            lineBegin = hardBreak ? end + 1 : end;
+            if (lineBegin >= text.Length && text[^1] != '\n')
+            {
+                break;
+            }
+        }
+    }
+
+    private void AddLine(ReadOnlySpan<char> line, float width, ref int write)
+    {
+        if (LineCount == _lineStart.Length)
+        {
+            Array.Resize(ref _lineStart, LineCount * 2);
+            Array.Resize(ref _lineWidth, LineCount * 2);
+        }
+
+        _lineStart[LineCount] = write;
+        _lineWidth[LineCount] = width;
+        LineCount++;
+        Width = Math.Max(Width, width);
+        write += Encoding.UTF8.GetBytes(line, _bytes.AsSpan(write));
+        _bytes[write++] = 0;
+    }
+}

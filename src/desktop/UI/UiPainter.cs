@@ -1,0 +1,425 @@
+using System.Numerics;
+using Raylib_cs;
+using TapDerby.Platform;
+using Image = TapDerby.Platform.Image;
+
+namespace TapDerby.Desktop.UI;
+
+/// <summary>Where the 1280x720 canvas sits in the window: its scale and offset in pixels, and the part of the canvas plane the window shows.</summary>
+internal readonly record struct CanvasLayout(float Scale, float OffsetX, float OffsetY, int PixelWidth, int PixelHeight)
+{
+    public static CanvasLayout For(int width, int height)
+    {
+        float s = Math.Min(width / Widget.CanvasWidth, height / Widget.CanvasHeight);
+        if (s <= 0)
+        {
+            s = 1;
+        }
+
+        return new CanvasLayout(s, (width - Widget.CanvasWidth * s) / 2, (height - Widget.CanvasHeight * s) / 2, width, height);
+    }
+
+    /// <summary>Window pixel to canvas point.</summary>
+    public Vector2 ToCanvas(Vector2 pixel) => new((pixel.X - OffsetX) / Scale, (pixel.Y - OffsetY) / Scale);
+
+    /// <summary>The whole window in canvas units (wider or taller than the canvas when the window's shape differs).</summary>
+    public Vector4 Viewport => new(-OffsetX / Scale, -OffsetY / Scale, PixelWidth / Scale, PixelHeight / Scale);
+}
+
+/// <summary>What the pointer is doing to the UI this frame, for hover and pressed looks.</summary>
+internal readonly record struct PointerLook(Widget? Hovered, Widget? Pressed);
+
+/// <summary>
+/// Draws the widgets of a scene on the canvas, in scene order, only those shown: panels, labels, images, sliders,
+/// toggles and buttons, in one mobile-game look. Holds no game rules; text is laid out once per change.
+/// </summary>
+internal sealed class UiPainter
+{
+    private static readonly Vector4 PrimaryFace = new(0.27f, 0.76f, 0.33f, 1);
+    private static readonly Vector4 SecondaryFace = new(0.20f, 0.55f, 0.93f, 1);
+    private static readonly Vector4 DangerFace = new(0.91f, 0.30f, 0.25f, 1);
+    private static readonly Vector4 IconFace = new(0.12f, 0.15f, 0.24f, 0.82f);
+    private static readonly Vector4 TitleRibbon = new(1.00f, 0.76f, 0.22f, 1);
+    private static readonly Vector4 OffTrack = new(0.33f, 0.36f, 0.44f, 1);
+    private static readonly Vector4 OnTrack = new(0.27f, 0.76f, 0.33f, 1);
+
+    private readonly UiFonts _fonts;
+    private readonly Sprites _sprites;
+    private readonly Dictionary<Widget, WidgetLook> _looks = new(ReferenceEqualityComparer.Instance);
+    private Scene? _scene;
+
+    public UiPainter(UiFonts fonts)
+    {
+        _fonts = fonts;
+        _sprites = new Sprites(fonts);
+    }
+
+    public UiFonts Fonts => _fonts;
+
+    public Sprites Sprites => _sprites;
+
+    /// <summary>Per-widget drawing state: laid-out texts and the animated knob of a toggle.</summary>
+    private sealed class WidgetLook
+    {
+        public readonly TextBlock Text = new();
+        public readonly TextBlock Title = new();
+        public float Knob = -1;
+    }
+
+    /// <summary>Draws every shown widget of <paramref name="scene"/>; call inside a 2D mode that maps the canvas to the window.</summary>
+    public void Draw(Scene scene, CanvasLayout layout, PointerLook pointer, float realDelta, double clock)
+    {
+        if (!ReferenceEquals(scene, _scene))
+        {
+            // A new scene: the old widgets are gone, so are their looks.
+            _looks.Clear();
+            _scene = scene;
+        }
+
+        _sprites.Clock = clock;
+        var comps = scene.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || !w.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            switch (w)
+            {
+                case Panel p:
+                    DrawPanel(p, layout);
+                    break;
+                case Label l:
+                    DrawLabel(l, layout);
+                    break;
+                case Image img:
+                    DrawImage(img, layout);
+                    break;
+                case Slider s:
+                    DrawSlider(s, layout);
+                    break;
+                case Toggle t:
+                    DrawToggle(t, layout, pointer, realDelta);
+                    break;
+                case Button b:
+                    DrawButton(b, layout, pointer);
+                    break;
+            }
+        }
+    }
+
+    private WidgetLook Look(Widget w)
+    {
+        if (!_looks.TryGetValue(w, out var look))
+        {
+            look = new WidgetLook();
+            _looks[w] = look;
+        }
+
+        return look;
+    }
+
+    private static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
+
+    private void DrawPanel(Panel p, CanvasLayout layout)
+    {
+        var r = p.Rect;
+        if (p.Modal && p.DimBehind)
+        {
+            var v = layout.Viewport;
+            Paint.Box(v.X, v.Y, v.Z, v.W, 0, Paint.Rgba(0.02f, 0.03f, 0.06f, 0.58f));
+        }
+
+        if (p.Background.W > 0.005f)
+        {
+            if (CoversCanvas(r))
+            {
+                // A full-screen backdrop reaches the window's edges, whatever its shape.
+                var v = layout.Viewport;
+                Paint.Box(v.X, v.Y, v.Z, v.W, 0, Paint.ToColor(p.Background));
+            }
+            else
+            {
+                float rad = p.CornerRadius;
+                Paint.Box(r.X + 2, r.Y + 8, r.Z, r.W, rad, Paint.Rgba(0, 0, 0, 0.30f * p.Background.W));
+                Paint.Box(r.X, r.Y, r.Z, r.W, rad, Paint.ToColor(p.Background));
+                Paint.Box(r.X + 6, r.Y + 4, r.Z - 12, Math.Min(r.W * 0.35f, 90), Math.Max(2, rad - 6), Paint.Rgba(1, 1, 1, 0.04f * p.Background.W));
+                Paint.BoxOutline(r.X, r.Y, r.Z, r.W, rad, 2, Paint.Rgba(1, 1, 1, 0.10f * p.Background.W));
+            }
+        }
+
+        if (p.Title.Length > 0)
+        {
+            var look = Look(p);
+            float size = Math.Clamp(r.W * 0.06f, 26, 40);
+            if (look.Title.IsStale(p.Title, 0, size, r.Z - 80, size * 1.4f))
+            {
+                look.Title.Layout(_fonts, p.Title, size, r.Z - 80, size * 1.4f, false);
+                look.Title.Source = p.Title;
+                look.Title.SourceVersion = 0;
+            }
+
+            float tw = Math.Min(r.Z - 40, look.Title.Width + 70);
+            float th = look.Title.Size * 1.7f;
+            float tx = r.X + (r.Z - tw) / 2;
+            float ty = r.Y - th * 0.35f;
+            Paint.RaisedBox(tx, ty, tw, th, th * 0.32f, TitleRibbon, 6, false);
+            Paint.Text(_fonts, layout.Scale, look.Title, tx, ty, tw, th - 6, TextAlign.Center, Paint.Rgba(0.30f, 0.17f, 0.04f), false);
+        }
+    }
+
+    private void DrawLabel(Label l, CanvasLayout layout)
+    {
+        var r = l.Rect;
+        var look = Look(l);
+        if (look.Text.IsStale(l, l.Version, l.FontSize, r.Z, r.W))
+        {
+            look.Text.Layout(_fonts, l.Chars, l.FontSize, r.Z, r.W, true);
+            look.Text.Source = l;
+            look.Text.SourceVersion = l.Version;
+        }
+
+        Paint.Text(_fonts, layout.Scale, look.Text, r.X, r.Y, r.Z, r.W, l.Align, Paint.ToColor(l.Color), l.Outline);
+    }
+
+    private void DrawImage(Image img, CanvasLayout layout)
+    {
+        var r = img.Rect;
+        bool plain = img.sprite.Length == 0;
+        if (plain && img.fillMethod == FillMethod.None && CoversCanvas(r))
+        {
+            var v = layout.Viewport;
+            Paint.Box(v.X, v.Y, v.Z, v.W, 0, Paint.ToColor(img.color));
+            return;
+        }
+
+        switch (img.fillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (img.fillAmount <= 0)
+                {
+                    return;
+                }
+
+                BeginClip(layout, r.X, r.Y, r.Z * img.fillAmount, r.W);
+                DrawSpriteOrBox(img, layout);
+                Raylib.EndScissorMode();
+                break;
+            case FillMethod.Radial360:
+                DrawRadial(img, layout);
+                break;
+            default:
+                DrawSpriteOrBox(img, layout);
+                break;
+        }
+    }
+
+    private void DrawSpriteOrBox(Image img, CanvasLayout layout)
+    {
+        var r = img.Rect;
+        if (img.sprite.Length == 0)
+        {
+            Paint.Box(r.X, r.Y, r.Z, r.W, img.CornerRadius, Paint.ToColor(img.color));
+        }
+        else
+        {
+            _sprites.Draw(img.sprite, r.X, r.Y, r.Z, r.W, img.color, layout.Scale, img.CornerRadius);
+        }
+    }
+
+    private void DrawRadial(Image img, CanvasLayout layout)
+    {
+        // A clockwise pie from twelve o'clock: the shown share in the image's colour over a faint full disc.
+        var r = img.Rect;
+        var centre = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
+        float radius = Math.Min(r.Z, r.W) / 2;
+        var col = Paint.ToColor(img.color);
+        if (img.sprite.Length > 0)
+        {
+            _sprites.Draw(img.sprite, r.X, r.Y, r.Z, r.W, img.color * new Vector4(1, 1, 1, 0.3f), layout.Scale, img.CornerRadius);
+            Raylib.DrawRing(centre, radius * 0.86f, radius, -90, -90 + 360 * img.fillAmount, 48, col);
+            return;
+        }
+
+        Raylib.DrawCircleV(centre, radius, Paint.WithAlpha(col, 0.18f));
+        if (img.fillAmount > 0)
+        {
+            Raylib.DrawCircleSector(centre, radius, -90, -90 + 360 * img.fillAmount, 48, col);
+        }
+    }
+
+    private void DrawSlider(Slider s, CanvasLayout layout)
+    {
+        var r = s.Rect;
+        float rad = r.W / 2;
+        Paint.Box(r.X, r.Y + 2, r.Z, r.W, rad, Paint.Rgba(0, 0, 0, 0.25f));
+        Paint.Box(r.X, r.Y, r.Z, r.W, rad, Paint.Rgba(0.05f, 0.07f, 0.12f, 0.75f));
+        float f = Math.Clamp(s.Normalized, 0, 1);
+        if (f > 0)
+        {
+            float inset = Math.Min(3, r.W * 0.15f);
+            BeginClip(layout, r.X, r.Y, r.Z * f, r.W);
+            Paint.Box(r.X + inset, r.Y + inset, r.Z - inset * 2, r.W - inset * 2, rad - inset, Paint.ToColor(s.FillColor));
+            Paint.Box(r.X + inset + 2, r.Y + inset + 1, r.Z - inset * 2 - 4, (r.W - inset * 2) * 0.45f, rad - inset, Paint.Rgba(1, 1, 1, 0.28f));
+            Raylib.EndScissorMode();
+        }
+
+        Paint.BoxOutline(r.X, r.Y, r.Z, r.W, rad, 1.5f, Paint.Rgba(1, 1, 1, 0.18f));
+    }
+
+    private void DrawToggle(Toggle t, CanvasLayout layout, PointerLook pointer, float dt)
+    {
+        var r = t.Rect;
+        var look = Look(t);
+        float th = Math.Min(r.W, 46);
+        float tw = th * 1.85f;
+        bool hasCaption = t.Caption.Length > 0;
+        float tx = hasCaption ? r.X + r.Z - tw : r.X + (r.Z - tw) / 2;
+        float ty = r.Y + (r.W - th) / 2;
+        float alpha = t.interactable ? 1f : 0.45f;
+
+        float target = t.isOn ? 1 : 0;
+        look.Knob = look.Knob < 0 ? target : MoveTowards(look.Knob, target, dt * 8);
+
+        if (hasCaption)
+        {
+            if (look.Text.IsStale(t.Caption, 0, 30, r.Z - tw - 16, r.W))
+            {
+                look.Text.Layout(_fonts, t.Caption, 30, r.Z - tw - 16, r.W, true);
+                look.Text.Source = t.Caption;
+                look.Text.SourceVersion = 0;
+            }
+
+            Paint.Text(_fonts, layout.Scale, look.Text, r.X, r.Y, r.Z - tw - 16, r.W, TextAlign.Left, Paint.Rgba(1, 1, 1, alpha), true);
+        }
+
+        var track = Vector4.Lerp(OffTrack, OnTrack, look.Knob);
+        if (ReferenceEquals(pointer.Hovered, t) && t.interactable)
+        {
+            track = Paint.Lighten(track, 0.12f);
+        }
+
+        Paint.Box(tx, ty + 2, tw, th, th / 2, Paint.Rgba(0, 0, 0, 0.25f * alpha));
+        Paint.Box(tx, ty, tw, th, th / 2, Paint.ToColor(track, alpha));
+        Paint.Box(tx + 3, ty + 2, tw - 6, th * 0.42f, th / 3, Paint.Rgba(1, 1, 1, 0.12f * alpha));
+        float kr = th / 2 - 4;
+        float kx = tx + th / 2 + (tw - th) * look.Knob;
+        float press = ReferenceEquals(pointer.Pressed, t) ? 0.9f : 1f;
+        Raylib.DrawCircleV(new Vector2(kx, ty + th / 2 + 2), kr * press, Paint.Rgba(0, 0, 0, 0.25f * alpha));
+        Raylib.DrawCircleV(new Vector2(kx, ty + th / 2), kr * press, Paint.Rgba(1, 1, 1, alpha));
+    }
+
+    private void DrawButton(Button b, CanvasLayout layout, PointerLook pointer)
+    {
+        var r = b.Rect;
+        var look = Look(b);
+        bool usable = b.interactable;
+        bool hover = usable && ReferenceEquals(pointer.Hovered, b);
+        bool pressed = usable && hover && ReferenceEquals(pointer.Pressed, b);
+        bool hasIcon = b.Icon.Length > 0;
+        bool hasCaption = b.Caption.Length > 0;
+        var textColor = usable ? Paint.Rgba(1, 1, 1) : Paint.Rgba(0.86f, 0.87f, 0.9f, 0.85f);
+
+        float lip = Math.Clamp(r.W * 0.09f, 3, 7);
+        float faceDrop = pressed ? lip * 0.7f : 0;
+        float faceH = r.W - lip;
+        switch (b.Style)
+        {
+            case ButtonStyle.Flat:
+            {
+                if (hover)
+                {
+                    Paint.Box(r.X, r.Y, r.Z, r.W, Math.Min(14, r.W / 2), Paint.Rgba(1, 1, 1, pressed ? 0.18f : 0.10f));
+                }
+
+                lip = 0;
+                faceDrop = pressed ? 1 : 0;
+                faceH = r.W;
+                break;
+            }
+
+            case ButtonStyle.Icon:
+            {
+                var face = usable ? IconFace : Paint.Grey(IconFace);
+                if (hover)
+                {
+                    face = Paint.Lighten(face, 0.12f);
+                }
+
+                float rad = Math.Min(r.Z, r.W) / 2;
+                Paint.RaisedBox(r.X, r.Y, r.Z, r.W, rad, face, lip, pressed);
+                Paint.BoxOutline(r.X, r.Y + faceDrop, r.Z, faceH, rad, 2, Paint.Rgba(1, 1, 1, 0.22f));
+                break;
+            }
+
+            default:
+            {
+                var face = b.Style switch
+                {
+                    ButtonStyle.Secondary => SecondaryFace,
+                    ButtonStyle.Danger => DangerFace,
+                    _ => PrimaryFace,
+                };
+                if (!usable)
+                {
+                    face = Paint.Grey(face);
+                }
+                else if (pressed)
+                {
+                    face = Paint.Shade(face, 0.93f);
+                }
+                else if (hover)
+                {
+                    face = Paint.Lighten(face, 0.14f);
+                }
+
+                Paint.RaisedBox(r.X, r.Y, r.Z, r.W, Math.Min(18, r.W * 0.32f), face, lip, pressed);
+                break;
+            }
+        }
+
+        float fy = r.Y + faceDrop;
+        float iconSize = hasCaption ? faceH * 0.58f : Math.Min(r.Z, faceH) * 0.56f;
+        float textLeft = r.X + 10, textWidth = r.Z - 20;
+        if (hasIcon)
+        {
+            var tint = usable ? new Vector4(1, 1, 1, 1) : new Vector4(0.85f, 0.86f, 0.9f, 0.8f);
+            if (hasCaption)
+            {
+                float ix = r.X + Math.Max(12, faceH * 0.25f);
+                _sprites.Draw(b.Icon, ix, fy + (faceH - iconSize) / 2, iconSize, iconSize, tint, layout.Scale);
+                textLeft = ix + iconSize + 6;
+                textWidth = r.X + r.Z - 10 - textLeft;
+            }
+            else
+            {
+                _sprites.Draw(b.Icon, r.X + (r.Z - iconSize) / 2, fy + (faceH - iconSize) / 2, iconSize, iconSize, tint, layout.Scale);
+            }
+        }
+
+        if (hasCaption)
+        {
+            if (look.Text.IsStale(b.Caption, 0, b.FontSize, textWidth, faceH))
+            {
+                look.Text.Layout(_fonts, b.Caption, b.FontSize, textWidth, faceH, true);
+                look.Text.Source = b.Caption;
+                look.Text.SourceVersion = 0;
+            }
+
+            Paint.Text(_fonts, layout.Scale, look.Text, textLeft, fy, textWidth, faceH, TextAlign.Center, textColor, true);
+        }
+    }
+
+    private static void BeginClip(CanvasLayout layout, float x, float y, float w, float h)
+    {
+        int px = (int)MathF.Floor(layout.OffsetX + x * layout.Scale);
+        int py = (int)MathF.Floor(layout.OffsetY + y * layout.Scale);
+        int pw = (int)MathF.Ceiling(w * layout.Scale);
+        int ph = (int)MathF.Ceiling(h * layout.Scale) + 2;
+        Raylib.BeginScissorMode(px, py, Math.Max(0, pw), Math.Max(0, ph));
+    }
+
+    private static float MoveTowards(float value, float target, float step) =>
+        value < target ? Math.Min(target, value + step) : Math.Max(target, value - step);
+}
