@@ -1,12 +1,92 @@
+using TapDerby.Game.Audio;
+using TapDerby.Game.Menu;
 using TapDerby.Platform;
+using static TapDerby.Game.Scenes.SceneKit;
 
 namespace TapDerby.Game.Scenes;
 
-/// <summary>Placeholder until the scene is laid out.</summary>
+/// <summary>
+/// The "MainMenu" scene: the stadium backdrop with the starting box, its back gate and the animals walking in, the menu
+/// screens, the animal selection carousel, the animal stores, the opponent store and the loading screen.
+/// </summary>
+/// <remarks>
+/// <para>Object names (tests and tools click and find these):</para>
+/// <list type="bullet">
+/// <item>Controller and sounds: "MenuController" (menuController, the click source, tag "ButtonClick") with children
+/// "MusicOne" (tag "BG1") and "MusicTwo" (tag "BG2"), each with a musicController; "GateOpenSound" (tag "ShutterOpen"),
+/// "GateCloseSound" (tag "ShutterClose"); "Admob"; "Ads Controller" (adsController).</item>
+/// <item>3D: "DogBox" with "BackGrill" and "FrontGrill"; "MenuDogs" (the walkers "MenuHorse", "MenuGreyhound",
+/// "MenuCheetah", "MenuZebra"); "StoreDogs"; "Showroom" with one model per animal, "Showroom" + name; cameras
+/// "MainCamera", "LevelSelectionCamera", "StoreCamera", and the selection screens' own "AnimalCamera",
+/// "StoreCamera0".."StoreCamera7", "OpponentCamera".</item>
+/// <item>"LiveMenu" (top bar). "Main Menu" (the main menu panel; the back key works only while it is shown):
+/// "PlayButton", "ShopButton", "TrainingButton", "SettingsButton", "RateButton", "MoreGamesButton", "PrivacyButton",
+/// the "Logo" image and the "MenuCash" label.</item>
+/// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", button "SettingsOK".</item>
+/// <item>"LevelSelection" (race modes): "QuickRaceButton", "TournamentButton", "OneToOneButton", "NextFromLevel",
+/// "BackToMenuButton", label "LevelCash".</item>
+/// <item>"TournamentPanel": "Stage1Button".."Stage5Button" (built locked), "NextFromTournament", "BackToLevelsButton",
+/// label "StoreCash".</item>
+/// <item>"AnimalSelection" (carousel): "CarouselPrevious", "CarouselNext", "SelectAnimalButton", "CarouselBack",
+/// labels "AnimalNameText" and "CarouselCash".</item>
+/// <item>Animal stores "AnimalStore0".."AnimalStore7", one per carousel position p, opening on animal p; their widgets
+/// carry the position as a suffix: "BuyButton"p, "EquipButton"p, "EquippedMarker"p, "StartButton"p, "StorePrevious"p,
+/// "StoreNext"p, "StoreBack"p, "WatchAdButton"p, labels "NameText"p, "PriceText"p, "StoreCashText"p, sliders
+/// "StaminaBar"p, "SpeedBar"p, "ExperienceBar"p; modal "ConfirmBuy"p with "ConfirmYes"p / "ConfirmNo"p; modal
+/// "NECMessage"p with "NECOk"p.</item>
+/// <item>"OpponentStore": "OpponentPrevious", "OpponentNext", "OpponentBuy", "OpponentEquip", "OpponentEquipped",
+/// "OpponentPlay", "OpponentBack", "OpponentWatchAd", image "OpponentLock", labels "OpponentNameText",
+/// "OpponentPriceText", "OpponentCashText"; modal "OpponentConfirmBuy" with "OpponentConfirmYes" / "OpponentConfirmNo";
+/// modal "OpponentNECMessage" with "OpponentNECOk".</item>
+/// <item>"LoadingImage" (the start routine's spinner), "Loading" (loading screen with the SceneLoader, "LoadingBar",
+/// "LoadingText"), modal "RatePanel" ("RateNowButton", "NoThanksButton"), modal "ExitPanel" ("ExitYes", "ExitNo"),
+/// "LogoSplash".</item>
+/// </list>
+/// </remarks>
 public static class MainMenuScene
 {
     public static void Build(Scene scene)
     {
-        scene.Obj("Main Menu");
+        var world = MenuBackdrop.Build(scene);
+
+        var controller = scene.Obj("MenuController");
+        controller.Tag = "ButtonClick";
+        var click = controller.AddComponent(new AudioSource { clip = Assets.Click, volume = 0.8f });
+        var menu = controller.AddComponent(new menuController());
+        var musicOne = scene.Sound("MusicOne", controller, Assets.MenuMusicOne, "BG1", loop: true, volume: 0.6f);
+        var musicTwo = scene.Sound("MusicTwo", controller, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.6f);
+        menu.musicCon = musicOne.Owner.AddComponent(new musicController());
+        musicTwo.Owner.AddComponent(new musicController());
+        musicTwo.Owner.SetActive(false);
+        menu.MusicOne = musicOne.Owner;
+        menu.MusicTwo = musicTwo.Owner;
+
+        var sounds = scene.Obj("MenuSounds");
+        menu.GrillOpenSound = scene.Sound("GateOpenSound", sounds, Assets.GateOpen, "ShutterOpen");
+        menu.GrillCloseSound = scene.Sound("GateCloseSound", sounds, Assets.GateClose, "ShutterClose");
+
+        menu.DogBox = world.DogBox;
+        menu.BackGrill = world.BackGrill;
+        menu.MenuDogs = world.MenuDogs;
+        menu.StoreDogs = world.StoreDogs;
+        menu.MainCamera = world.MainCamera;
+        menu.LevelSelectionCamera = world.LevelSelectionCamera;
+        menu.StoreCamera = world.StoreCamera;
+
+        MenuPanels.BuildLiveMenu(scene, menu);
+        MenuPanels.BuildMainMenu(scene, menu);
+        MenuPanels.BuildSettings(scene, menu);
+        MenuPanels.BuildRaceModes(scene, menu);
+        MenuPanels.BuildTournament(scene, menu);
+        var stores = MenuStores.Build(scene, menu, world, menu.LevelSelection!, click, musicOne, musicTwo);
+
+        var loadingImage = scene.Image("LoadingImage", null, Centered(640, 360, 110, 110), Assets.Spinner, active: false).Owner;
+        var loading = MenuPanels.BuildLoading(scene, menu);
+        stores.SetLoading(loading, loadingImage);
+
+        MenuPanels.BuildRatePrompt(scene, menu);
+        MenuPanels.BuildExitDialog(scene, menu);
+        MenuPanels.BuildSplash(scene, menu);
+        scene.Admob();
     }
 }

@@ -1,0 +1,172 @@
+using System.Numerics;
+using TapDerby.Game.Menu;
+using TapDerby.Platform;
+using static TapDerby.Game.Scenes.SceneKit;
+
+namespace TapDerby.Game.Scenes;
+
+/// <summary>
+/// The menu's own screens: the shared top bar, the main menu, settings, race modes, tournament stages, the rating prompt,
+/// the exit dialog, the logo splash and the loading screen. Object names are listed in <see cref="MainMenuScene"/>.
+/// </summary>
+internal static class MenuPanels
+{
+    public static void BuildLiveMenu(Scene scene, menuController menu)
+    {
+        var live = scene.Group("LiveMenu", null);
+        menu.LiveMenu = live;
+        scene.Panel("TopBar", live, R(0, 0, 1280, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
+        scene.Label("TopBarTitle", live, R(24, 12, 400, 40), "TAP DERBY", 30, Palette.Gold, TextAlign.Left);
+    }
+
+    public static void BuildMainMenu(Scene scene, menuController menu)
+    {
+        // Named "Main Menu": the back key opens the exit dialog only while this panel is shown.
+        var main = scene.Panel("Main Menu", null, R(0, 0, 1280, 720), Palette.Clear);
+        menu.MainMenu = main;
+
+        var logo = scene.Image("Logo", main, R(60, 84, 500, 150), Assets.Logo);
+        logo.fillMethod = FillMethod.Horizontal;
+        logo.fillAmount = 0f;
+        menu.logo = logo;
+
+        scene.Panel("MainMenuCard", main, R(60, 246, 500, 420), Palette.PanelDark);
+        scene.Button("PlayButton", main, R(90, 272, 440, 100), "PLAY", menu.Play, ButtonStyle.Primary, Assets.IconPlay, fontSize: 46);
+        scene.Button("ShopButton", main, R(90, 392, 212, 72), "Shop", menu.ShopStore, ButtonStyle.Secondary, Assets.IconCash);
+        scene.Button("TrainingButton", main, R(318, 392, 212, 72), "Training", menu.Training, ButtonStyle.Secondary, Assets.IconMove);
+        scene.Button("SettingsButton", main, R(90, 480, 212, 64), "Settings", menu.Settings, ButtonStyle.Secondary, Assets.IconSettings, fontSize: 26);
+        scene.Button("RateButton", main, R(318, 480, 212, 64), "Rate us", menu.RateApp, ButtonStyle.Secondary, Assets.IconStar, fontSize: 26);
+        scene.Button("MoreGamesButton", main, R(90, 562, 212, 54), "More games", menu.MoreGames, ButtonStyle.Flat, fontSize: 22);
+        scene.Button("PrivacyButton", main, R(318, 562, 212, 54), "Privacy", menu.PrivacyPolicy, ButtonStyle.Flat, fontSize: 22);
+        scene.Label("MainMenuHint", main, R(60, 680, 500, 30), "Esc: quit", 18, Palette.Muted);
+
+        menu.MenuCash = CashChip(scene, "MenuCash", main);
+    }
+
+    /// <summary>A cash display in the top right corner; returns its label.</summary>
+    public static Label CashChip(Scene scene, string labelName, SceneObject parent)
+    {
+        scene.Panel(labelName + "Chip", parent, R(1046, 10, 214, 46), Palette.PanelDark);
+        scene.Image(labelName + "Icon", parent, R(1056, 16, 34, 34), Assets.IconCash, Palette.Gold);
+        return scene.Label(labelName, parent, R(1096, 14, 154, 38), "0", 28, Palette.Gold, TextAlign.Right);
+    }
+
+    public static void BuildSettings(Scene scene, menuController menu)
+    {
+        var panel = scene.Panel("SettingPanel", null, Centered(640, 380, 520, 400), Palette.PanelDark, title: "Settings");
+        menu.SettingPanel = panel;
+        var sound = scene.Toggle("SoundToggle", panel, R(430, 290, 420, 72), "Sound effects", true);
+        sound.OnValueChanged = menu.SoundButton;
+        menu.Sound = sound;
+        var music = scene.Toggle("MusicToggle", panel, R(430, 380, 420, 72), "Music", true);
+        music.OnValueChanged = menu.MusicButton;
+        menu.Music = music;
+        scene.Button("SettingsOK", panel, R(540, 480, 200, 68), "OK", menu.OK);
+    }
+
+    public static void BuildRaceModes(Scene scene, menuController menu)
+    {
+        var panel = scene.Panel("LevelSelection", null, R(0, 0, 1280, 720), Palette.Clear);
+        menu.LevelSelection = panel;
+        scene.Label("RaceModeTitle", panel, R(0, 92, 1280, 60), "Choose a race", 48, Palette.White);
+        (string Name, string Caption, string Mode, string Line)[] modes =
+        {
+            ("QuickRaceButton", "Quick Race", State.Keys.QuickRace, "Six levels against five rivals"),
+            ("TournamentButton", "Tournament", State.Keys.Tournament, "Five stages, each one harder"),
+            ("OneToOneButton", "One-To-One", State.Keys.OneToOne, "You against the rival you pick"),
+        };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            float x = 110 + i * 370;
+            var m = modes[i];
+            scene.Panel(m.Name + "Card", panel, R(x - 10, 190, 330, 300), Palette.PanelDark);
+            scene.Image(m.Name + "Icon", panel, R(x + 115, 215, 80, 80), i == 1 ? Assets.IconTrophy : i == 2 ? Assets.IconStar : Assets.IconPlay, Palette.Gold);
+            scene.Button(m.Name, panel, R(x + 15, 320, 280, 84), m.Caption, () => menu.RaceMode(m.Mode), i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary, fontSize: 32);
+            scene.Label(m.Name + "Line", panel, R(x, 420, 310, 50), m.Line, 20, Palette.Muted);
+        }
+
+        menu.NextFromLevel = scene.Button("NextFromLevel", panel, R(990, 600, 240, 80), "Next", menu.Next_RaceSelection, ButtonStyle.Primary, Assets.IconNext).Owner;
+        scene.Button("BackToMenuButton", panel, R(50, 606, 200, 70), "Back", menu.BackToMenu, ButtonStyle.Secondary, Assets.IconBack);
+        menu.LevelCash = CashChip(scene, "LevelCash", panel);
+    }
+
+    public static void BuildTournament(Scene scene, menuController menu)
+    {
+        var panel = scene.Panel("TournamentPanel", null, R(0, 0, 1280, 720), Palette.Clear);
+        menu.TournamentPanel = panel;
+        scene.Label("TournamentTitle", panel, R(0, 92, 1280, 60), "Tournament", 48, Palette.White);
+        scene.Label("TournamentLine", panel, R(0, 150, 1280, 40), "Win a stage to open the next", 24, Palette.Muted);
+        var buttons = new Button[5];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int stage = i + 1;
+            float x = 90 + i * 224;
+            scene.Panel($"Stage{stage}Card", panel, R(x - 8, 232, 208, 250), Palette.PanelDark);
+            scene.Image($"Stage{stage}Icon", panel, R(x + 56, 252, 80, 80), Assets.IconTrophy, Palette.Gold);
+            var b = scene.Button($"Stage{stage}Button", panel, R(x + 12, 350, 168, 72), "Stage " + stage, () => menu.LevelsSetting(stage), ButtonStyle.Secondary, fontSize: 28);
+
+            // Built locked: the panel opens the furthest stage the player has reached.
+            b.interactable = false;
+            scene.Label($"Stage{stage}Line", panel, R(x, 430, 192, 40), StageLine(stage), 19, Palette.Muted);
+            buttons[i] = b;
+        }
+
+        menu.TournamentButtons = buttons;
+        menu.NextFromTournament = scene.Button("NextFromTournament", panel, R(990, 600, 240, 80), "Next", menu.Next_Tournament, ButtonStyle.Primary, Assets.IconNext).Owner;
+        scene.Button("BackToLevelsButton", panel, R(50, 606, 200, 70), "Back", menu.BackToLevels, ButtonStyle.Secondary, Assets.IconBack);
+        menu.StoreCash = CashChip(scene, "StoreCash", panel);
+    }
+
+    private static string StageLine(int stage)
+    {
+        int rivals = Catalogue.TournamentLanes[stage - 1].Length;
+        int laps = Catalogue.GameLaps[stage - 1];
+        return $"{rivals} rival{(rivals == 1 ? "" : "s")}, {laps} lap{(laps == 1 ? "" : "s")}";
+    }
+
+    public static void BuildRatePrompt(Scene scene, menuController menu)
+    {
+        var panel = scene.Panel("RatePanel", null, Centered(640, 360, 560, 330), Palette.PanelDark, modal: true, active: false, title: "Enjoying TapDerby?");
+        menu.RatePanel = panel;
+        scene.Image("RateStars", panel, R(560, 262, 160, 60), Assets.IconStar, Palette.Gold);
+        scene.Label("RateLine", panel, R(380, 330, 520, 40), "A rating helps the derby grow.", 24, Palette.White);
+        scene.Button("RateNowButton", panel, R(390, 400, 240, 76), "Rate now", menu.RateThisApp, ButtonStyle.Primary, Assets.IconStar);
+        scene.Button("NoThanksButton", panel, R(650, 400, 240, 76), "No thanks", menu.NoThanks, ButtonStyle.Secondary);
+    }
+
+    public static void BuildExitDialog(Scene scene, menuController menu)
+    {
+        var panel = scene.Panel("ExitPanel", null, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: "Leave TapDerby?");
+        menu.ExitPanel = panel;
+        scene.Label("ExitLine", panel, R(380, 300, 520, 40), "Your cash and animals are saved.", 24, Palette.White);
+        scene.Button("ExitYes", panel, R(410, 380, 210, 76), "Quit", () => menu.ExitYesNo("Yes"), ButtonStyle.Danger);
+        scene.Button("ExitNo", panel, R(660, 380, 210, 76), "Stay", () => menu.ExitYesNo("No"), ButtonStyle.Primary);
+    }
+
+    public static void BuildSplash(Scene scene, menuController menu)
+    {
+        var splash = scene.Panel("LogoSplash", null, R(0, 0, 1280, 720), new Vector4(0.06f, 0.08f, 0.14f, 1f), modal: true, active: false);
+        splash.GetComponent<Panel>()!.CornerRadius = 0;
+        splash.GetComponent<Panel>()!.DimBehind = false;
+        menu.LogoSplash = splash;
+        scene.Image("SplashLogo", splash, Centered(640, 320, 640, 200), Assets.Logo);
+        scene.Label("SplashLine", splash, R(0, 450, 1280, 44), "Tap fast. Run faster.", 30, Palette.Gold);
+    }
+
+    /// <summary>The loading screen: its loader fills the bar while the race loads behind it.</summary>
+    public static SceneObject BuildLoading(Scene scene, menuController menu)
+    {
+        var loading = scene.Panel("Loading", null, R(0, 0, 1280, 720), new Vector4(0.06f, 0.08f, 0.14f, 1f), modal: true, active: false);
+        loading.GetComponent<Panel>()!.CornerRadius = 0;
+        loading.GetComponent<Panel>()!.DimBehind = false;
+        scene.Image("LoadingLogo", loading, Centered(640, 250, 520, 160), Assets.Logo);
+        scene.Image("LoadingBarBack", loading, R(340, 430, 600, 28), "", new Vector4(1, 1, 1, 0.15f));
+        var bar = scene.Image("LoadingBar", loading, R(340, 430, 600, 28), "", Palette.Gold);
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0;
+        var text = scene.Label("LoadingText", loading, R(340, 470, 600, 40), "Loading... 0%", 26, Palette.White);
+        loading.AddComponent(new SceneLoader { ProgressBar = bar, ProgressText = text });
+        menu.LoadingComponent = loading;
+        return loading;
+    }
+}

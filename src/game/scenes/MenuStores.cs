@@ -1,0 +1,230 @@
+using System.Numerics;
+using TapDerby.Game.Menu;
+using TapDerby.Game.Store;
+using TapDerby.Platform;
+using static TapDerby.Game.Scenes.SceneKit;
+
+namespace TapDerby.Game.Scenes;
+
+/// <summary>
+/// The animal selection carousel, one animal store panel per carousel position and the opponent store, all showing the
+/// showroom models of <see cref="MenuBackdrop"/> through their own cameras.
+/// </summary>
+/// <remarks>
+/// Every store panel lists every animal in catalogue order (ownership is saved by position, so all panels must agree);
+/// the panel of carousel position p opens on animal p, so choosing the Cheetah in the carousel opens the store at the
+/// Cheetah. Each panel starts with the display of a not-owned item and that item's price, as a first visit needs;
+/// position 0 is owned from the start and set up by the store itself.
+/// </remarks>
+internal static class MenuStores
+{
+    public sealed class Parts
+    {
+        public SceneObject Carousel = null!;
+        public SceneObject OpponentStorePanel = null!;
+        public List<StoreManager> AnimalStores = new();
+        public OpponentStore OpponentStore = null!;
+
+        /// <summary>Wires the loading screen and the start routine's image, built later so they draw over the stores.</summary>
+        public void SetLoading(SceneObject loading, SceneObject loadingImage)
+        {
+            foreach (var s in AnimalStores)
+            {
+                s.Loading = loading;
+                s.LoadingImage = loadingImage;
+            }
+
+            OpponentStore.Loading = loading;
+            OpponentStore.LoadingImage = loadingImage;
+        }
+    }
+
+    public static Parts Build(Scene scene, menuController menu, MenuBackdrop.Parts world, SceneObject levelSelection, AudioSource click, AudioSource bgOne, AudioSource bgTwo)
+    {
+        var ads = scene.Obj("Ads Controller").AddComponent(new adsController());
+        var parts = new Parts();
+        var animals = Catalogue.Animals;
+
+        var carouselPanel = scene.Panel("AnimalSelection", null, R(0, 0, 1280, 720), Palette.Clear, active: false);
+        parts.Carousel = carouselPanel;
+        menu.AnimalSelection = carouselPanel;
+        var carousel = carouselPanel.AddComponent(new AnimalSelection
+        {
+            AnimalSelectionPanel = carouselPanel,
+            RaceMode = levelSelection,
+            StoreCamera = world.StoreCamera,
+            DogBox = world.DogBox,
+            MenuAnimals = world.MenuDogs,
+            AnimalModels = world.ShowroomModels,
+            AnimalName = animals.Select(a => a.Display).ToArray(),
+            ClickSound = click,
+        });
+        carousel.AnimalCamera = MenuBackdrop.ShowroomCamera(scene, "AnimalCamera", carouselPanel);
+        scene.Label("CarouselTitle", carouselPanel, R(0, 84, 1280, 56), "Choose your animal", 44, Palette.White);
+        carousel.Previous = scene.Button("CarouselPrevious", carouselPanel, R(60, 320, 96, 96), "", carousel.PreviuosAnimal, ButtonStyle.Icon, Assets.IconPrev).Owner;
+        carousel.Next = scene.Button("CarouselNext", carouselPanel, R(700, 320, 96, 96), "", carousel.NextAnimal, ButtonStyle.Icon, Assets.IconNext).Owner;
+        scene.Panel("CarouselCard", carouselPanel, R(820, 230, 400, 280), Palette.PanelDark);
+        carousel.nameText = scene.Label("AnimalNameText", carouselPanel, R(830, 262, 380, 64), "", 44, Palette.Gold);
+        scene.Label("CarouselLine", carouselPanel, R(830, 334, 380, 40), "See its stats in the store", 22, Palette.Muted);
+        scene.Button("SelectAnimalButton", carouselPanel, R(870, 400, 300, 84), "Select", carousel.NextFromAnimalSelection, ButtonStyle.Primary, Assets.IconNext);
+
+        // Back to the race modes: the carousel hides its model and brings the box and the walkers back; the menu puts
+        // its selection camera up again (the tournament path left none shown).
+        scene.Button("CarouselBack", carouselPanel, R(50, 606, 200, 70), "Back", () =>
+        {
+            carousel.BackFromAnimalSelection();
+            menu.Back();
+        }, ButtonStyle.Secondary, Assets.IconBack);
+        carousel.cashText = MenuPanels.CashChip(scene, "CarouselCash", carouselPanel);
+
+        // Built before the animal stores (they open it) and so drawn under them; only one of them is ever shown.
+        var opponent = scene.Panel("OpponentStore", null, R(0, 0, 1280, 720), Palette.Clear, active: false);
+        parts.OpponentStorePanel = opponent;
+
+        var stores = new SceneObject[animals.Length];
+        for (int p = 0; p < animals.Length; p++)
+        {
+            var store = BuildAnimalStore(scene, p, world, carouselPanel, opponent, ads, click, bgOne, bgTwo);
+            parts.AnimalStores.Add(store);
+            stores[p] = store.Owner;
+        }
+
+        carousel.AnimalStore = stores;
+        parts.OpponentStore = BuildOpponentStore(scene, opponent, world, carouselPanel, ads, click, bgOne, bgTwo);
+        return parts;
+    }
+
+    /// <summary>Object name of a store widget: the base name and the carousel position, e.g. "BuyButton3".</summary>
+    public static string StoreName(string baseName, int position) => baseName + position;
+
+    private static StoreManager BuildAnimalStore(Scene scene, int p, MenuBackdrop.Parts world, SceneObject carousel, SceneObject opponent, adsController ads, AudioSource click, AudioSource bgOne, AudioSource bgTwo)
+    {
+        var animals = Catalogue.Animals;
+        var panel = scene.Panel(StoreName("AnimalStore", p), null, R(0, 0, 1280, 720), Palette.Clear, active: false);
+        var store = new StoreManager
+        {
+            ModelSwipe = world.ShowroomModels,
+            AnimalSelctionPanel = carousel,
+            thisStore = panel,
+            OpponentStore = opponent,
+            arrayIndex = p,
+            ItemPrice = animals[p].Price,
+            StaminaValues = animals.Select(a => a.Stamina).ToArray(),
+            SpeedValues = animals.Select(a => a.Speed).ToArray(),
+            ExperienceValues = animals.Select(a => a.Experience).ToArray(),
+            ItemPrices = animals.Select(a => a.Price).ToArray(),
+            ItemNames = Catalogue.AnimalNames,
+            ClickSound = click,
+            BgOneSound = bgOne,
+            BgTwoSound = bgTwo,
+        };
+        MenuBackdrop.ShowroomCamera(scene, StoreName("StoreCamera", p), panel);
+        scene.Label(StoreName("StoreTitle", p), panel, R(0, 84, 1280, 56), "Animal store", 44, Palette.White);
+        var card = Card(scene, StoreName, p, panel, out var name, out var price, out var sliders);
+        store.NameText = name;
+        store.PriceText = price;
+        (store.Stamina, store.Speed, store.Experience) = (sliders[0], sliders[1], sliders[2]);
+
+        store.buy_button = scene.Button(StoreName("BuyButton", p), card, R(800, 478, 400, 76), "Buy", () => store.BtnController("Buy"), ButtonStyle.Primary, Assets.IconCash).Owner;
+        store.select_button = scene.Button(StoreName("EquipButton", p), card, R(800, 478, 400, 76), "Equip", () => store.BtnController("Equipe"), ButtonStyle.Secondary, active: false).Owner;
+        store.selected_button = Badge(scene, StoreName("EquippedMarker", p), card, R(800, 478, 400, 76), "Equipped");
+        store.selected_button.SetActive(false);
+        var start = scene.Button(StoreName("StartButton", p), card, R(800, 566, 400, 80), "Start race", store.PlayGame, ButtonStyle.Primary, Assets.IconPlay, active: false);
+        store.start_button = start.Owner;
+        store.Play = start;
+
+        store.prev_button = scene.Button(StoreName("StorePrevious", p), panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
+        store.next_button = scene.Button(StoreName("StoreNext", p), panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
+        scene.Button(StoreName("StoreBack", p), panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
+        store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, fontSize: 22).Owner;
+        store.totalCashText = MenuPanels.CashChip(scene, StoreName("StoreCashText", p), panel);
+
+        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton);
+        panel.AddComponent(store);
+        return store;
+    }
+
+    private static OpponentStore BuildOpponentStore(Scene scene, SceneObject panel, MenuBackdrop.Parts world, SceneObject carousel, adsController ads, AudioSource click, AudioSource bgOne, AudioSource bgTwo)
+    {
+        var animals = Catalogue.Animals;
+        static string Name(string baseName, int _) => "Opponent" + baseName;
+        var store = new OpponentStore
+        {
+            ModelSwipe = world.ShowroomModels,
+            AnimalSelctionPanel = carousel,
+            thisStore = panel,
+            arrayIndex = 0,
+            StaminaValues = animals.Select(a => a.Stamina).ToArray(),
+            SpeedValues = animals.Select(a => a.Speed).ToArray(),
+            ExperienceValues = animals.Select(a => a.Experience).ToArray(),
+            ItemPrices = animals.Select(a => a.OpponentPrice).ToArray(),
+            ItemNames = Catalogue.AnimalNames,
+            ClickSound = click,
+            BgOneSound = bgOne,
+            BgTwoSound = bgTwo,
+        };
+        MenuBackdrop.ShowroomCamera(scene, "OpponentCamera", panel);
+        scene.Label("OpponentTitle", panel, R(0, 84, 1280, 56), "Choose your rival", 44, Palette.White);
+        var card = Card(scene, Name, 0, panel, out var name, out var price, out var sliders);
+        store.NameText = name;
+        store.PriceText = price;
+        (store.Stamina, store.Speed, store.Experience) = (sliders[0], sliders[1], sliders[2]);
+        store.LockImage = scene.Image("OpponentLock", panel, R(330, 250, 120, 120), Assets.IconLock, new Vector4(1, 1, 1, 0.9f), active: false).Owner;
+
+        store.buy_button = scene.Button("OpponentBuy", card, R(800, 478, 400, 76), "Buy", () => store.BtnController("Buy"), ButtonStyle.Primary, Assets.IconCash, active: false).Owner;
+        store.select_button = scene.Button("OpponentEquip", card, R(800, 478, 400, 76), "Equip", () => store.BtnController("Equipe"), ButtonStyle.Secondary).Owner;
+        store.selected_button = Badge(scene, "OpponentEquipped", card, R(800, 478, 400, 76), "Your rival");
+        store.selected_button.SetActive(false);
+        store.Play = scene.Button("OpponentPlay", card, R(800, 566, 400, 80), "Start race", store.GoToGamePlay, ButtonStyle.Primary, Assets.IconPlay, active: false);
+
+        store.prev_button = scene.Button("OpponentPrevious", panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
+        store.next_button = scene.Button("OpponentNext", panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
+        scene.Button("OpponentBack", panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
+        store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, fontSize: 22).Owner;
+        store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
+
+        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton);
+        return panel.AddComponent(store);
+    }
+
+    /// <summary>The right-hand card: name, price and the three stat bars.</summary>
+    private static SceneObject Card(Scene scene, Func<string, int, string> name, int p, SceneObject panel, out Label nameText, out Label priceText, out Slider[] sliders)
+    {
+        var card = scene.Panel(name("Card", p), panel, R(770, 160, 460, 500), Palette.PanelDark);
+        nameText = scene.Label(name("NameText", p), card, R(790, 178, 420, 60), "", 42, Palette.Gold);
+        scene.Image(name("PriceIcon", p), card, R(900, 246, 38, 38), Assets.IconCash, Palette.Gold);
+        priceText = scene.Label(name("PriceText", p), card, R(946, 242, 200, 46), "", 32, Palette.White, TextAlign.Left);
+        string[] stats = { "Stamina", "Speed", "Experience" };
+        Vector4[] colours = { Palette.Green, Palette.Gold, Palette.Sky };
+        sliders = new Slider[3];
+        for (int k = 0; k < 3; k++)
+        {
+            scene.Label(name(stats[k] + "Label", p), card, R(796, 308 + k * 54, 150, 36), stats[k], 24, Palette.Muted, TextAlign.Left);
+            sliders[k] = scene.Slider(name(stats[k] + "Bar", p), card, R(956, 318 + k * 54, 240, 18), colours[k]);
+        }
+
+        return card;
+    }
+
+    /// <summary>A non-clickable marker with a caption.</summary>
+    private static SceneObject Badge(Scene scene, string name, SceneObject parent, Vector4 rect, string text)
+    {
+        var badge = scene.Panel(name, parent, rect, new Vector4(0.22f, 0.62f, 0.30f, 0.95f));
+        scene.Label(name + "Text", badge, rect, text, 32, Palette.White);
+        return badge;
+    }
+
+    /// <summary>The purchase confirmation and the not-enough-cash message: modal, so nothing is browsed while they are up.</summary>
+    private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok)
+    {
+        var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: question);
+        scene.Label(name("ConfirmLine", p), confirm, R(390, 300, 500, 40), "The price comes off your cash.", 24, Palette.White);
+        scene.Button(name("ConfirmYes", p), confirm, R(410, 380, 210, 76), "Yes", () => answer("Yes"), ButtonStyle.Primary);
+        scene.Button(name("ConfirmNo", p), confirm, R(660, 380, 210, 76), "No", () => answer("No"), ButtonStyle.Secondary);
+
+        var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: "Not enough cash");
+        scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), "Win races or watch an ad to earn more.", 24, Palette.White);
+        scene.Button(name("NECOk", p), nec, R(535, 380, 210, 76), "OK", ok, ButtonStyle.Primary);
+        return (confirm, nec);
+    }
+}
