@@ -39,7 +39,7 @@ public static class RaceInterface
         // Start sequence.
         var skip = scene.Button(GamePlayScene.SkipButtonName, canvas, R(1040, 620, 220, 74), "Skip", gm.SkipAnimation, ButtonStyle.Secondary, Assets.IconNext);
         gm.SkipButton = skip.Owner;
-        gm.startCounter = scene.Label("StartCounter", canvas, Centered(640, 300, 400, 240), "3", 200, Palette.Gold);
+        gm.startCounter = scene.Label("StartCounter", canvas, Centered(640, 300, 400, 240), "", 200, Palette.Gold);
         gm.TimeCounter = new Label[4];
         for (int i = 0; i < 3; i++)
         {
