@@ -1,5 +1,7 @@
 using TapDerby.Game.Menu;
+using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
+using TapDerby.Platform;
 
 namespace TapDerby.Tests;
 
@@ -7,13 +9,39 @@ namespace TapDerby.Tests;
 public class RaceFlowTests
 {
     [Fact]
-    public void Smoke_QuickRaceWonByTapping()
+    public void RunningRace_AllocatesNothingPerFrame_WhileThePlayerTapsAndCrossesTheLine()
     {
-        using var h = new RaceHarness(Keys.QuickRace);
-        var host = h.Enter();
-        h.RunToStart();
-        Assert.True(h.TapUntil(() => h.Manager.isMissionCompleted || h.Manager.gameOver, 120));
-        Assert.True(h.Manager.isMissionCompleted, string.Join("\n", host.Log.Lines.Where(l => !l.EndsWith("slow")).TakeLast(30)));
-        Assert.Equal(1, h.Manager.totalLaps);
+        var dir = Path.Combine(Path.GetTempPath(), "tapderby-alloc-" + Guid.NewGuid().ToString("N"));
+        using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3, KeepLogInMemory = false });
+        menuController.ResetProcessValues();
+        menuController.raceMode = Keys.Tournament;
+        SavedState.RunFirstRunBlock(host.Settings);
+        SavedState.RunRepairs(host.Settings);
+        host.Settings.SetString(Keys.EquipedItem, "Horse");
+        host.Settings.SetInt(Keys.Level, 4);
+        host.Load(GameScenes.GamePlay);
+        host.RunSeconds(9);
+        host.Click(GamePlayScene.SkipButtonName);
+        host.RunSeconds(4);
+        var gm = host.Get<TapDerby.Game.Race.gameManager>("GameManager");
+        Assert.True(gm.gameStart);
+
+        void Play(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                host.Input.SetTouches(i % 7 == 0 ? 1 : 0);
+                host.StepFrame();
+            }
+        }
+
+        Play(240);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(1200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, gm.totalLaps);
+        Assert.False(gm.isMissionCompleted || gm.gameOver, "the race was still running while measured");
+        Assert.Equal(0, allocated);
+        menuController.ResetProcessValues();
     }
 }
