@@ -163,6 +163,18 @@ public class RaceStartTests
         RunTo(host, first, 12);
         Assert.True(h.Manager.gameStart);
         Assert.Equal(0, h.Manager.sirenSound!.PlayCount + h.Manager.GrillOpenSound!.PlayCount + h.Manager.GrillCloseSound!.PlayCount + h.Manager.ClickSound!.PlayCount);
+        Assert.Equal(0, h.Player.GetComponent<AudioSource>()!.PlayCount);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(0, 0)]
+    public void RaceMusic_PlaysOnlyWithMusicOn_FromTheTaggedSource(int music, int plays)
+    {
+        using var h = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.Music, music));
+        var host = h.Enter();
+        Assert.Same(host.Scene!.FindWithTag("GameSound")!.GetComponent<AudioSource>(), h.Manager.GameSound);
+        Assert.Equal(plays, h.Manager.GameSound!.PlayCount);
     }
 
     [Fact]
