@@ -246,7 +246,7 @@ public static class TrainingScene
     {
         var movement = scene.Image("MovementHint", canvas, R(130, 200, 190, 190), Assets.IconMove, active: false).Owner;
         scene.Label("MovementHintTitle", movement, R(40, 402, 370, 40), "RUN", 34, Palette.Gold);
-        scene.Label("MovementHintText", movement, R(40, 446, 370, 34), "Tap, click or press \u2191", 25, Palette.White);
+        scene.Label("MovementHintText", movement, R(40, 446, 370, 34), "Tap, click or press Up", 25, Palette.White);
 
         var rotation = scene.Image("RotationHint", canvas, R(960, 200, 190, 190), Assets.IconRotate, active: false).Owner;
         scene.Label("RotationHintTitle", rotation, R(870, 402, 370, 40), "TURN", 34, Palette.Gold);

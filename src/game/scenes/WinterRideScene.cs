@@ -66,7 +66,7 @@ public static class WinterRideScene
         scene.Label("IndicatorCaption", canvas, R(1128, 112, 172, 26), "CONTROLLER", 17, Palette.Muted);
         scene.Panel("TitleBar", canvas, R(430, 16, 420, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.7f));
         scene.Label("Title", canvas, R(430, 22, 420, 52), "WINTER RIDE", 38, Palette.White);
-        scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press \u2191, F12 or a pad button, to pedal", 23, new Vector4(1, 1, 1, 0.8f));
+        scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press Up, F12 or a pad button, to pedal", 23, new Vector4(1, 1, 1, 0.8f));
         scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", () =>
         {
             SavedState.Click(settings, click);
