@@ -95,7 +95,7 @@ public class EngineFrameOrderTests
             first.AddComponent(new Probe(calls, "first")).OnAwake = p =>
             {
                 found = p.Find("Second");
-                sibling = p.GetComponent<Probe>() == p ? found?.GetComponent<Probe>() : null;
+                sibling = found?.GetComponent<Probe>();
             };
             scene.CreateObject("Second").AddComponent(new Probe(calls, "second"));
         });
@@ -140,7 +140,9 @@ public class EngineFrameOrderTests
         Assert.Equal(new[] { "B.Awake", "B.OnEnable", "B.Start", "B.Update" }, calls.Lines);
         Assert.Equal(new[] { "A", "B" }, t.Host.Scenes.Loaded);
         Assert.Null(t.Host.Find("Loader"));
-        Assert.Equal(0, t.Host.Scene.Routines.Count);
+
+        t.Host.RunFrames(3);
+        Assert.Empty(calls.Starting("A")); // the old scene's routine ended with it
 
         static IEnumerator<Wait> Forever(Probe p)
         {

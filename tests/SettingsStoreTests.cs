@@ -213,7 +213,8 @@ public class SettingsStoreTests : IDisposable
 
         Assert.Equal(1300, host.Settings.GetInt("Cash"));
         Assert.True(host.Settings.InMemoryOnly);
-        Assert.Single(host.Log.Lines, l => l.Contains(saveDir, StringComparison.Ordinal));
+        var line = Assert.Single(host.Log.Lines);
+        Assert.Contains(saveDir, line, StringComparison.Ordinal);
         Assert.Equal(0, host.Settings.Writes);
     }
 }
