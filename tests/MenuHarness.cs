@@ -1,0 +1,87 @@
+using TapDerby.Game.Menu;
+using TapDerby.Game.Scenes;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>
+/// A headless host of the real game on a fresh temporary save folder (a fresh install), with the process-wide menu
+/// values reset. <see cref="Restart"/> starts a new host on the same folder, as a new run of the application would.
+/// </summary>
+public sealed class MenuHarness : IDisposable
+{
+    public MenuHarness(Action<SavedSettings>? prepare = null, int seed = 11)
+    {
+        Dir = Path.Combine(Path.GetTempPath(), "tapderby-menu-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Dir);
+        menuController.ResetProcessValues();
+        Seed = seed;
+        Host = NewHost();
+        prepare?.Invoke(Host.Settings);
+    }
+
+    public string Dir { get; }
+
+    public int Seed { get; }
+
+    public GameHost Host { get; private set; }
+
+    public menuController Menu => Host.Get<menuController>("MenuController");
+
+    public AudioSource Click => Host.Get<AudioSource>("MenuController");
+
+    public SavedSettings Saved => Host.Settings;
+
+    private GameHost NewHost() => new(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = Dir, Seed = Seed });
+
+    /// <summary>Loads the menu (one frame: built and first frame run).</summary>
+    public GameHost LoadMenu()
+    {
+        Host.Load(GameScenes.MainMenu);
+        return Host;
+    }
+
+    /// <summary>Loads the menu and waits out the splash, so the main menu is up.</summary>
+    public GameHost MenuReady()
+    {
+        LoadMenu();
+        Assert.True(Host.RunUntil(() => Host.Find("Main Menu") is not null, 3), "the main menu never came up");
+        return Host;
+    }
+
+    /// <summary>Clicks a button or toggle by name, failing the test if a player could not have clicked it.</summary>
+    public void Press(string name)
+    {
+        Assert.True(Host.Click(name), $"{name} could not be clicked");
+        Host.StepFrame();
+    }
+
+    /// <summary>Ends this run of the application and starts a new one on the same save folder.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        menuController.ResetProcessValues();
+        Host = NewHost();
+    }
+
+    /// <summary>The saved keys every menu start writes on a fresh install.</summary>
+    public static readonly (string Key, int Value)[] FirstRunValues =
+    {
+        (Keys.FirstPlay, 1), (Keys.Sound, 1), (Keys.Music, 1), (Keys.Cash, 1000), (Keys.Level, 1),
+        (Keys.LevelNumber, 1), (Keys.LevelCompleted, 2), (Keys.IsMain, 1),
+    };
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        menuController.ResetProcessValues();
+        try
+        {
+            Directory.Delete(Dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,163 @@
+using TapDerby.Game.Menu;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>Race mode, tournament stage and the way to the animal selection, with the interstitials on the way.</summary>
+[Collection("Process")]
+public class MenuSelectionTests
+{
+    private static int InterstitialShows(GameHost host) => host.Ads.CountOf("ShowInterstitial") + host.Ads.CountOf("ShowInterstitial:none");
+
+    [Fact]
+    public void OnePassToATournament_AsksForFourInterstitials_AndEndsOnTheCarouselUnderTheStoreCamera()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("PlayButton");
+        Assert.Equal(0, InterstitialShows(host));
+        Assert.True(host.IsShown("LevelSelection"));
+        Assert.True(host.IsShown("LevelSelectionCamera"));
+        Assert.False(host.IsShown("MainCamera"));
+        Assert.False(host.IsShown("NextFromLevel"));
+
+        h.Press("TournamentButton");
+        Assert.Equal(Keys.Tournament, menuController.raceMode);
+        Assert.Equal(Keys.Tournament, h.Saved.GetString(Keys.RaceMode));
+        h.Press("NextFromLevel");
+        Assert.True(host.IsShown("TournamentPanel"));
+        Assert.False(host.IsShown("LevelSelection"));
+        Assert.False(host.IsShown("NextFromTournament"));
+        h.Press("Stage1Button");
+        Assert.Equal(1, h.Saved.GetInt(Keys.Level));
+        h.Press("NextFromTournament");
+
+        Assert.Equal(4, InterstitialShows(host));
+        Assert.Equal(4 + 1, host.Ads.CountOf("RequestInterstitial"));
+        Assert.True(host.IsShown("AnimalSelection"));
+        Assert.False(host.IsShown("TournamentPanel"));
+        Assert.True(host.IsShown("StoreDogs"));
+        Assert.False(host.IsShown("MenuDogs"));
+        Assert.False(host.IsShown("DogBox"));
+        Assert.True(host.IsShown("AnimalCamera"));
+    }
+
+    [Fact]
+    public void NextRaceSelection_WithoutAMode_OnlyClicks()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("PlayButton");
+        int clicks = h.Click.PlayCount;
+        int ads = host.Ads.Calls.Count;
+        h.Menu.Next_RaceSelection();
+        host.StepFrame();
+        Assert.Equal(clicks + 1, h.Click.PlayCount);
+        Assert.Equal(ads, host.Ads.Calls.Count);
+        Assert.True(host.IsShown("LevelSelection"));
+        Assert.False(host.IsShown("AnimalSelection"));
+        Assert.False(host.IsShown("TournamentPanel"));
+        Assert.Equal(1, h.Saved.GetInt(Keys.LevelNumber));
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 3)]
+    [InlineData(6, 5)]
+    [InlineData(7, 0)]
+    [InlineData(1, 0)]
+    public void TournamentPanel_OpensOnlyTheFurthestOpenStage(int levelCompleted, int usableStage)
+    {
+        using var h = new MenuHarness(s =>
+        {
+            s.SetInt(Keys.FirstPlay, 1);
+            s.SetInt(Keys.LevelCompleted, levelCompleted);
+        });
+        var host = h.MenuReady();
+        h.Press("PlayButton");
+        h.Press("TournamentButton");
+        h.Press("NextFromLevel");
+        for (int stage = 1; stage <= 5; stage++)
+        {
+            Assert.Equal(stage == usableStage, host.CanClick($"Stage{stage}Button"));
+        }
+    }
+
+    [Fact]
+    public void QuickRace_StartsTheSeriesAtLevelOne_AndShowsTheCarousel()
+    {
+        using var h = new MenuHarness(s =>
+        {
+            s.SetInt(Keys.FirstPlay, 1);
+            s.SetInt(Keys.Cash, 640);
+            s.SetInt(Keys.LevelNumber, 4);
+        });
+        var host = h.MenuReady();
+        h.Press("PlayButton");
+        h.Press("QuickRaceButton");
+        Assert.True(host.IsShown("NextFromLevel"));
+        h.Press("NextFromLevel");
+        Assert.Equal(1, h.Saved.GetInt(Keys.LevelNumber));
+        Assert.True(host.IsShown("AnimalSelection"));
+        Assert.False(host.IsShown("LevelSelection"));
+        Assert.True(host.IsShown("LevelSelectionCamera"));
+        Assert.False(host.IsShown("DogBox"));
+        Assert.Equal("Greyhound", host.Text("AnimalNameText"));
+        Assert.Equal("640", host.Text("CarouselCash"));
+    }
+
+    [Fact]
+    public void BackButtons_LeadBackToTheMainMenu_WithItsCameraAndBackdrop()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("PlayButton");
+        h.Press("TournamentButton");
+        h.Press("NextFromLevel");
+        h.Press("Stage1Button");
+        h.Press("NextFromTournament");
+        h.Press("CarouselNext");
+
+        h.Press("CarouselBack");
+        Assert.True(host.IsShown("LevelSelection"));
+        Assert.False(host.IsShown("AnimalSelection"));
+        Assert.True(host.IsShown("LevelSelectionCamera"));
+        Assert.False(host.IsShown("ShowroomHorse"));
+        Assert.True(host.IsShown("MenuDogs"));
+
+        h.Press("BackToMenuButton");
+        Assert.True(host.IsShown("Main Menu"));
+        Assert.True(host.IsShown("MainCamera"));
+        Assert.False(host.IsShown("LevelSelectionCamera"));
+        Assert.True(host.IsShown("DogBox"));
+    }
+
+    [Fact]
+    public void BackToLevels_PlaysNoClick()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("PlayButton");
+        h.Press("TournamentButton");
+        h.Press("NextFromLevel");
+        int clicks = h.Click.PlayCount;
+        h.Press("BackToLevelsButton");
+        Assert.Equal(clicks, h.Click.PlayCount);
+        Assert.True(host.IsShown("LevelSelection"));
+        Assert.False(host.IsShown("StoreDogs"));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(17)]
+    public void LevelOperations_WriteTheirArgumentUnchecked(int value)
+    {
+        using var h = new MenuHarness();
+        h.MenuReady();
+        h.Menu.LevelSettings(value);
+        h.Menu.LevelsSetting(value);
+        Assert.Equal(value, h.Saved.GetInt(Keys.LevelNumber));
+        Assert.Equal(value, h.Saved.GetInt(Keys.Level));
+    }
+}

@@ -1,0 +1,250 @@
+using System.Numerics;
+using TapDerby.Game.Menu;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>The menu's start-up: first run, splash, gate, rating prompt, exit dialog, links and the quit path.</summary>
+[Collection("Process")]
+public class MenuStartTests
+{
+    /// <summary>The back gate's turn about its local X axis, in degrees.</summary>
+    private static float GateAngle(GameHost host)
+    {
+        var q = host.Object("BackGrill").LocalRotation;
+        return 2f * MathF.Acos(Math.Clamp(MathF.Abs(q.W), 0f, 1f)) * 180f / MathF.PI;
+    }
+
+    [Fact]
+    public void FreshInstall_WritesTheFirstRunValues_ShowsTheSplashForTwoSeconds_ThenTheMainMenu()
+    {
+        using var h = new MenuHarness();
+        var host = h.LoadMenu();
+        foreach (var (key, value) in MenuHarness.FirstRunValues)
+        {
+            Assert.Equal(value, h.Saved.GetInt(key));
+        }
+
+        Assert.Equal("", h.Saved.GetString(Keys.EquipedItem));
+        Assert.Equal(0, h.Saved.GetInt(Keys.HasRated));
+        Assert.Equal("1000", host.Text("MenuCash"));
+        Assert.Equal("1000", host.Text("LevelCash"));
+        Assert.Equal("1000", host.Text("StoreCash"));
+
+        Assert.True(host.IsShown("LogoSplash"));
+        Assert.Null(host.Find("Main Menu"));
+        Assert.False(host.IsShown("LiveMenu"));
+        host.RunFrames(119);
+        Assert.True(host.IsShown("LogoSplash"));
+        host.StepFrame();
+        Assert.False(host.IsShown("LogoSplash"));
+        Assert.True(host.IsShown("Main Menu"));
+        Assert.True(host.IsShown("LiveMenu"));
+        Assert.True(host.IsShown("MainCamera"));
+        Assert.False(host.IsShown("LevelSelectionCamera"));
+        Assert.Equal(1, host.Ads.CountOf("RequestBanner"));
+    }
+
+    [Fact]
+    public void Gate_StaysClosedThreeSeconds_OpensForFive_ThenClosesForFive()
+    {
+        using var h = new MenuHarness();
+        var host = h.LoadMenu();
+        var menu = h.Menu;
+        host.RunFrames(179);
+        Assert.False(menu.openGrill);
+        Assert.Equal(0f, GateAngle(host), 3);
+        host.StepFrame();
+        Assert.True(menu.openGrill);
+        Assert.Equal(1, host.Get<AudioSource>("GateOpenSound").PlayCount);
+        host.RunSeconds(1);
+        Assert.InRange(GateAngle(host), 90f, 179f);
+        host.RunSeconds(4);
+        Assert.False(menu.openGrill);
+        Assert.True(menu.closeGrill);
+        Assert.True(GateAngle(host) > 175f, $"gate at {GateAngle(host)} degrees after opening");
+        Assert.Equal(1, host.Get<AudioSource>("GateCloseSound").PlayCount);
+        host.RunSeconds(5);
+        Assert.False(menu.closeGrill);
+        Assert.True(GateAngle(host) < 5f, $"gate at {GateAngle(host)} degrees after closing");
+    }
+
+    [Fact]
+    public void LaterStart_KeepsProgress_SkipsTheSplash_AndRepairsOnlyLevelNumberAndLevelCompleted()
+    {
+        using var h = new MenuHarness();
+        h.LoadMenu();
+        h.Saved.SetInt(Keys.Cash, 250);
+        h.Saved.SetInt(Keys.LevelNumber, 0);
+        h.Saved.SetInt(Keys.LevelCompleted, 0);
+        h.Saved.SetInt(Keys.Level, 0);
+        h.Restart();
+        var host = h.LoadMenu();
+        Assert.False(host.IsShown("LogoSplash"));
+        Assert.True(host.IsShown("Main Menu"));
+        Assert.Equal(250, h.Saved.GetInt(Keys.Cash));
+        Assert.Equal("250", host.Text("MenuCash"));
+        Assert.Equal(1, h.Saved.GetInt(Keys.LevelNumber));
+        Assert.Equal(2, h.Saved.GetInt(Keys.LevelCompleted));
+        Assert.Equal(0, h.Saved.GetInt(Keys.Level));
+    }
+
+    [Fact]
+    public void MenuStart_SetsTheTimeScaleBackToOne()
+    {
+        using var h = new MenuHarness();
+        h.Host.Time.timeScale = 0f;
+        var host = h.LoadMenu();
+        Assert.Equal(1f, host.Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(2, 0, false)]
+    [InlineData(3, 0, true)]
+    [InlineData(1, 1, false)]
+    public void RatingPrompt_ShowsWhenTheRaceCounterIsOdd_UntilThePlayerRated(int counter, int hasRated, bool shown)
+    {
+        using var h = new MenuHarness(s => s.SetInt(Keys.HasRated, hasRated));
+        menuController.isShowRating = counter;
+        var host = h.MenuReady();
+        Assert.Equal(shown, host.IsShown("RatePanel"));
+    }
+
+    [Fact]
+    public void RateThisApp_OpensTheRatingPage_AndThePromptNeverComesBack()
+    {
+        using var h = new MenuHarness();
+        menuController.isShowRating = 1;
+        var host = h.MenuReady();
+        Assert.True(host.IsShown("RatePanel"));
+        Assert.False(host.CanClick("PlayButton"));
+        h.Press("RateNowButton");
+        Assert.False(host.IsShown("RatePanel"));
+        Assert.Equal(1, h.Saved.GetInt(Keys.HasRated));
+        Assert.Equal(LinkSettings.RateUrl, host.UrlRequests.Single());
+
+        menuController.isShowRating = 3;
+        h.LoadMenu();
+        Assert.False(host.IsShown("RatePanel"));
+    }
+
+    [Fact]
+    public void NoThanks_ClosesThePrompt_WithoutRating()
+    {
+        using var h = new MenuHarness();
+        menuController.isShowRating = 1;
+        var host = h.MenuReady();
+        h.Press("NoThanksButton");
+        Assert.False(host.IsShown("RatePanel"));
+        Assert.Equal(0, h.Saved.GetInt(Keys.HasRated));
+        Assert.Empty(host.UrlRequests);
+    }
+
+    [Fact]
+    public void BackKey_OnTheMainMenu_OpensTheExitDialogOnce_AndResetsTheRaceCounter()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        menuController.isShowRating = 5;
+        host.PressKey(Key.Escape);
+        host.StepFrame();
+        Assert.True(host.IsShown("ExitPanel"));
+        Assert.True(h.Menu.QuitApp);
+        Assert.Equal(0, menuController.isShowRating);
+        Assert.False(host.CanClick("PlayButton"));
+
+        menuController.isShowRating = 4;
+        host.PressKey(Key.Escape);
+        host.StepFrame();
+        Assert.Equal(4, menuController.isShowRating);
+
+        h.Press("ExitNo");
+        Assert.False(host.IsShown("ExitPanel"));
+        Assert.False(h.Menu.QuitApp);
+        Assert.True(host.CanClick("PlayButton"));
+    }
+
+    [Theory]
+    [InlineData("SettingsButton")]
+    [InlineData("PlayButton")]
+    [InlineData("ShopButton")]
+    public void BackKey_AwayFromTheMainMenu_DoesNothing(string opener)
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press(opener);
+        menuController.isShowRating = 3;
+        host.PressKey(Key.Escape);
+        host.StepFrame();
+        Assert.False(host.IsShown("ExitPanel"));
+        Assert.Equal(3, menuController.isShowRating);
+    }
+
+    [Fact]
+    public void BackKey_DuringTheSplash_DoesNothing()
+    {
+        using var h = new MenuHarness();
+        var host = h.LoadMenu();
+        host.PressKey(Key.Escape);
+        host.StepFrame();
+        Assert.False(host.IsShown("ExitPanel"));
+    }
+
+    [Fact]
+    public void ExitYes_QuitsWithTheSettingsWritten_AndTheNextStartShowsTheSplash()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        host.PressKey(Key.Escape);
+        host.StepFrame();
+        Assert.True(host.Click("ExitYes"));
+        Assert.True(host.QuitRequested);
+
+        // Written at the quit itself, before any further frame.
+        var onDisk = new SavedSettings(h.Dir, _ => { });
+        Assert.Equal(0, onDisk.GetInt(Keys.IsMain));
+
+        h.Restart();
+        h.LoadMenu();
+        Assert.True(h.Host.IsShown("LogoSplash"));
+    }
+
+    [Theory]
+    [InlineData("RateButton", LinkSettings.RateUrl, 1)]
+    [InlineData("MoreGamesButton", LinkSettings.MoreGamesUrl, 1)]
+    [InlineData("PrivacyButton", LinkSettings.PrivacyPolicyUrl, 0)]
+    public void Links_OpenTheirPages(string button, string address, int clicks)
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press(button);
+        Assert.Equal(new[] { address }, host.UrlRequests);
+        Assert.Equal(clicks, h.Click.PlayCount);
+        Assert.StartsWith("https://", address);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not an address")]
+    public void OpenLink_RefusesAnythingButWebAddresses_WithOneLogLine(string address)
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        int before = host.Log.Lines.Count;
+        h.Menu.openLink(address);
+        Assert.Single(host.Log.Lines.Skip(before), l => l.Contains("Refused", StringComparison.Ordinal) && l.Contains(address, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Training_LoadsTheTrainingSceneBehindTheLoadingScreen()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("TrainingButton");
+        Assert.True(host.IsShown("Loading"));
+        Assert.True(host.RunUntil(() => host.Scene!.Name == "Training", 3));
+    }
+}

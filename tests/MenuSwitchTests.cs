@@ -1,0 +1,130 @@
+using TapDerby.Game.Audio;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>The sound and music switches, the two menu tracks and what the music switch does to the gate sounds.</summary>
+[Collection("Process")]
+public class MenuSwitchTests
+{
+    private static AudioSource Source(GameHost host, string name) => host.Get<AudioSource>(name);
+
+    /// <summary>
+    /// Setting a switch from code does not call its operation (only a player's click does): the menu start shows the
+    /// saved state without a click sound and without touching the music.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 1, true, true)]
+    [InlineData(0, 0, false, false)]
+    [InlineData(0, 1, false, true)]
+    [InlineData(7, 3, true, true)]
+    public void MenuStart_SetsTheSwitchesFromTheSavedValues_WithoutCallingTheirOperations(int sound, int music, bool soundOn, bool musicOn)
+    {
+        using var h = new MenuHarness(s =>
+        {
+            s.SetInt(Keys.FirstPlay, 1);
+            s.SetInt(Keys.IsMain, 1);
+            s.SetInt(Keys.Sound, sound);
+            s.SetInt(Keys.Music, music);
+        });
+        var host = h.LoadMenu();
+        Assert.Equal(soundOn, host.Get<Toggle>("SoundToggle").isOn);
+        Assert.Equal(musicOn, host.Get<Toggle>("MusicToggle").isOn);
+        Assert.Equal(0, h.Click.PlayCount);
+        Assert.Equal(sound, h.Saved.GetInt(Keys.Sound));
+        Assert.Equal(music, h.Saved.GetInt(Keys.Music));
+        Assert.Equal(music == 1, Source(host, "MusicOne").isPlaying);
+    }
+
+    [Fact]
+    public void SoundSwitch_OffPlaysNoClick_OnPlaysOne()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("SettingsButton");
+        int clicks = h.Click.PlayCount;
+        Assert.Equal(1, clicks);
+
+        h.Press("SoundToggle");
+        Assert.False(host.Get<Toggle>("SoundToggle").isOn);
+        Assert.Equal(0, h.Saved.GetInt(Keys.Sound));
+        Assert.Equal(clicks, h.Click.PlayCount);
+
+        h.Press("SettingsOK");
+        Assert.Equal(clicks, h.Click.PlayCount);
+        h.Press("SettingsButton");
+
+        h.Press("SoundToggle");
+        Assert.Equal(1, h.Saved.GetInt(Keys.Sound));
+        Assert.Equal(clicks + 1, h.Click.PlayCount);
+        Assert.True(host.IsShown("SettingPanel"));
+        h.Press("SettingsOK");
+        Assert.True(host.IsShown("Main Menu"));
+    }
+
+    [Fact]
+    public void MusicSwitch_Off_StopsTheGateSoundAtOnce_AndPausesTheMusic_On_ResumesIt()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("SettingsButton");
+        Assert.True(host.RunUntil(() => Source(host, "GateOpenSound").isPlaying, 4));
+        var music = Source(host, "MusicOne");
+        Assert.True(music.isPlaying);
+        int clicks = h.Click.PlayCount;
+
+        Assert.True(host.Click("MusicToggle"));
+        Assert.Equal(0, h.Saved.GetInt(Keys.Music));
+        Assert.False(Source(host, "GateOpenSound").isPlaying);
+        Assert.False(music.isPlaying);
+        Assert.Equal(clicks + 1, h.Click.PlayCount);
+        host.RunSeconds(2);
+        Assert.False(music.isPlaying);
+
+        Assert.True(host.Click("MusicToggle"));
+        Assert.Equal(1, h.Saved.GetInt(Keys.Music));
+        Assert.True(music.isPlaying);
+        Assert.Equal(clicks + 2, h.Click.PlayCount);
+    }
+
+    [Fact]
+    public void SecondTrack_ReplacesTheFirstAfter18Seconds_AndStays()
+    {
+        using var h = new MenuHarness();
+        var host = h.LoadMenu();
+        Assert.True(Source(host, "MusicOne").isPlaying);
+        Assert.False(host.IsShown("MusicTwo"));
+        host.RunFrames(18 * 60 - 1);
+        Assert.True(host.IsShown("MusicOne"));
+        host.StepFrame();
+        Assert.False(host.IsShown("MusicOne"));
+        Assert.False(Source(host, "MusicOne").isPlaying);
+        Assert.True(Source(host, "MusicTwo").isPlaying);
+        host.RunSeconds(30);
+        Assert.True(host.IsShown("MusicTwo"));
+        Assert.True(Source(host, "MusicTwo").isPlaying);
+    }
+
+    [Fact]
+    public void MusicOff_NothingPlaysAtStartOrOnTheSecondTrack_UntilTheSwitchTurnsItOn()
+    {
+        using var h = new MenuHarness(s =>
+        {
+            s.SetInt(Keys.FirstPlay, 1);
+            s.SetInt(Keys.IsMain, 1);
+            s.SetInt(Keys.Music, 0);
+        });
+        var host = h.LoadMenu();
+        host.RunSeconds(20);
+        Assert.True(host.IsShown("MusicTwo"));
+        Assert.False(Source(host, "MusicOne").isPlaying);
+        Assert.False(Source(host, "MusicTwo").isPlaying);
+        Assert.Equal(0, Source(host, "MusicTwo").PlayCount);
+
+        h.Press("SettingsButton");
+        h.Press("MusicToggle");
+        Assert.True(Source(host, "MusicTwo").isPlaying);
+        Assert.False(Source(host, "MusicOne").isPlaying);
+    }
+}
