@@ -269,4 +269,28 @@ public sealed class LevelCycleRacerTests
         Assert.Equal(Blue, light.color);
         Assert.Null(racer!.Movement);
     }
+
+    [Fact]
+    public void Riding_and_coasting_allocate_nothing_per_frame()
+    {
+        using var h = Ride();
+        var host = h.Host;
+        void Ride600()
+        {
+            for (int i = 0; i < 600; i++)
+            {
+                host.Input.SetTouches(i % 90 < 40 && i % 4 == 0 ? 1 : 0);
+                host.StepFrame();
+            }
+        }
+
+        Ride600(); // warm-up: lists reach their working size, the spectators' clips have all played once
+        float from = Move(h).TotalDistance;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Ride600();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(Move(h).TotalDistance > from + 10, "the measured frames did ride");
+    }
 }
