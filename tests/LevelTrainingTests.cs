@@ -156,4 +156,22 @@ public sealed class LevelTrainingTests
 
         Assert.Equal(GameScenes.MainMenu, h.Host.Scene!.Name);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_training_ground_allocates_nothing_per_frame_with_or_without_the_overlay(bool tutorialDone)
+    {
+        using var h = new LevelHarness();
+        h.Settings.SetInt(Keys.GameStart, tutorialDone ? 1 : 0);
+        h.Load(GameScenes.Training);
+        h.Host.ClickAndStep(TrainingScene.LevelButtonName(4));
+        h.Host.RunSeconds(6); // warm-up: the idle clips and the demonstration have all run once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        h.Host.RunSeconds(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }

@@ -147,7 +147,7 @@ public static class TrainingScene
     /// <summary>The runner that the placement control moves; it idles with a few random clips while it waits.</summary>
     private static SceneObject BuildRunner(Scene scene)
     {
-        var runner = scene.Model(RunnerName, null, Assets.AnimalModel("Greyhound"), new Vector3(0, 0, -40), 0);
+        var runner = scene.Model(RunnerName, null, Assets.AnimalModel("Greyhound"), new Vector3(-14, 0, -42), 20);
         runner.AnimalAnimations();
         runner.AddComponent(new AnimationsController { animations = IdleCandidates(scene, runner) });
         return runner;
