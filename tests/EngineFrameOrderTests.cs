@@ -178,6 +178,34 @@ public class EngineFrameOrderTests
         Assert.Equal(new[] { "Menu", "Race", "Menu" }, t.Host.Scenes.Loaded);
     }
 
+    [Fact]
+    public void The_loading_screen_loader_shows_itself_fills_its_bar_and_then_the_scene_replaces_the_current_one()
+    {
+        var registry = new SceneRegistry()
+            .Add("Store", scene =>
+            {
+                var screen = scene.CreateObject("Loading");
+                var bar = scene.CreateObject("Bar", screen).AddComponent(new Image { fillMethod = FillMethod.Horizontal });
+                var text = scene.CreateObject("Percent", screen).AddComponent(new Label());
+                screen.AddComponent(new SceneLoader { ProgressBar = bar, ProgressText = text });
+                screen.SetActive(false);
+            })
+            .Add("Race", scene => scene.CreateObject("RaceThing"));
+        using var t = new TestHost(registry);
+        t.Host.Load("Store");
+
+        t.Host.Get<SceneLoader>("Loading").LoadScene("Race");
+        Assert.True(t.Host.IsShown("Loading"));
+        Assert.Equal("Loading... 0%", t.Host.Text("Percent"));
+
+        t.Host.RunSeconds(0.4);
+        Assert.Equal("Store", t.Host.Scene!.Name);
+        Assert.InRange(t.Host.Get<Image>("Bar").fillAmount, 0.4f, 0.55f);
+        Assert.StartsWith("Loading... 4", t.Host.Text("Percent"));
+
+        Assert.True(t.Host.RunUntil(() => t.Host.Scene.Name == "Race", 0.5));
+    }
+
     [Theory]
     [InlineData("Nowhere", "No scene named Nowhere; staying in the current scene.")]
     [InlineData(7, "No scene with build index 7; staying in the current scene.")]
