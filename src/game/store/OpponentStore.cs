@@ -99,7 +99,9 @@ public sealed class OpponentStore : Component
         BrowseButtons();
     }
 
-    private bool InRange => arrayIndex >= 0 && arrayIndex < Count;
+    /// <summary>The per-item lists agree and the current position lies inside them.</summary>
+    private bool InRange => arrayIndex >= 0 && arrayIndex < Count && ModelSwipe.Length == Count && ItemPrices.Length == Count
+        && StaminaValues.Length == Count && SpeedValues.Length == Count && ExperienceValues.Length == Count;
 
     private bool IsOwned(int position) => Settings.GetInt(Keys.BuyOpponent(position)) == 1;
 

@@ -91,7 +91,9 @@ public sealed class StoreManager : Component
         BrowseButtons();
     }
 
-    private bool InRange => arrayIndex >= 0 && arrayIndex < Count;
+    /// <summary>The per-item lists agree and the current position lies inside them.</summary>
+    private bool InRange => arrayIndex >= 0 && arrayIndex < Count && ModelSwipe.Length == Count && ItemPrices.Length == Count
+        && StaminaValues.Length == Count && SpeedValues.Length == Count && ExperienceValues.Length == Count;
 
     private bool IsOwned(int position) => Settings.GetInt(Keys.BuyItem(position)) == 1;
 
