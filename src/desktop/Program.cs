@@ -10,7 +10,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        var names = GameScenes.CreateRegistry().Names.ToArray();
+        var names = UiGallery.Register(GameScenes.CreateRegistry()).Names.ToArray();
         var outcome = ShellCommandLine.Parse(args, names, Console.Out, Console.Error);
         if (outcome.Options is not { } options)
         {

@@ -97,7 +97,7 @@ internal sealed class GameWindow : IDisposable
         _world = WorldView.Create(_log);
 
         var audio = SoundDevice.Open(_options.Mute, _log);
-        _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions
+        _host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions
         {
             SaveDirectory = _options.SaveDirectory,
             Seed = _options.Seed ?? Environment.TickCount,

@@ -41,7 +41,7 @@ internal static class ShellCommandLine
         var fast = new Option<bool>("--fast") { Description = "Run fixed 1/60 s steps as fast as the machine draws; --at and --quit-after count steps" };
         var benchmark = new Option<bool>("--benchmark") { Description = "Run a scripted race uncapped and print frame times, allocations and memory" };
 
-        var root = new RootCommand("TapDerby: tap to make your animal run, win races, buy animals.");
+        var root = new RootCommand("Tap to make your animal run, win races and buy new animals.");
         foreach (Option o in new Option[] { saveDir, windowed, fullscreen, size, noAds, mute, seed, scene, mode, autoplay, screenshot, at, quitAfter, fast, benchmark })
         {
             root.Options.Add(o);

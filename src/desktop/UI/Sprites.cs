@@ -206,7 +206,12 @@ internal sealed class Sprites
             case Kind.Settings:
                 for (int i = 0; i < 8; i++)
                 {
-                    Raylib.DrawRectanglePro(new Rectangle(cx, cy, 16 * u, 80 * u), new Vector2(8 * u, 40 * u), i * 22.5f, c);
+                    // A bar through the centre makes two opposite teeth.
+                    float a = i * MathF.PI / 8;
+                    var along = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 41 * u;
+                    var across = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 8 * u;
+                    var centre = new Vector2(cx, cy);
+                    Paint.Quad(centre - along - across, centre + along - across, centre + along + across, centre - along + across, c);
                 }
 
                 Raylib.DrawCircleV(new Vector2(cx, cy), 30 * u, c);
@@ -334,11 +339,11 @@ internal sealed class Sprites
         Paint.Box(lx + ww * 0.04f, ly + hh * 0.36f + 6, ww * 0.92f, hh * 0.5f, hh * 0.14f, Paint.ToColor(Paint.Shade(ribbon, 0.6f)));
         Paint.Box(lx + ww * 0.04f, ly + hh * 0.36f, ww * 0.92f, hh * 0.5f, hh * 0.14f, Paint.ToColor(ribbon));
         Paint.Box(lx + ww * 0.06f, ly + hh * 0.38f, ww * 0.88f, hh * 0.18f, hh * 0.08f, Paint.Rgba(1, 1, 1, 0.18f * tint.W));
-        float total = _logoTapScaled.Width + _logoDerbyScaled.Width + size * 0.15f;
+        float total = _logoTapScaled.Width + _logoDerbyScaled.Width + size * 0.24f;
         float tx = cxm - total / 2;
         float ty = ly + hh * 0.36f;
         Paint.Text(_fonts, canvasScale, _logoTapScaled, tx, ty, _logoTapScaled.Width, hh * 0.5f, TextAlign.Left, Paint.ToColor(GoldC * tint), true);
-        Paint.Text(_fonts, canvasScale, _logoDerbyScaled, tx + _logoTapScaled.Width + size * 0.15f, ty, _logoDerbyScaled.Width, hh * 0.5f, TextAlign.Left, Paint.ToColor(new Vector4(1, 1, 1, tint.W)), true);
+        Paint.Text(_fonts, canvasScale, _logoDerbyScaled, tx + _logoTapScaled.Width + size * 0.24f, ty, _logoDerbyScaled.Width, hh * 0.5f, TextAlign.Left, Paint.ToColor(new Vector4(1, 1, 1, tint.W)), true);
         Star(lx + ww * 0.09f, ly + hh * 0.2f, hh * 0.1f, hh * 0.045f, Paint.ToColor(GoldC * tint));
         Star(lx + ww * 0.91f, ly + hh * 0.2f, hh * 0.1f, hh * 0.045f, Paint.ToColor(GoldC * tint));
     }

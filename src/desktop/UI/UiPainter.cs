@@ -144,7 +144,6 @@ internal sealed class UiPainter
                 float rad = p.CornerRadius;
                 Paint.Box(r.X + 2, r.Y + 8, r.Z, r.W, rad, Paint.Rgba(0, 0, 0, 0.30f * p.Background.W));
                 Paint.Box(r.X, r.Y, r.Z, r.W, rad, Paint.ToColor(p.Background));
-                Paint.Box(r.X + 6, r.Y + 4, r.Z - 12, Math.Min(r.W * 0.35f, 90), Math.Max(2, rad - 6), Paint.Rgba(1, 1, 1, 0.04f * p.Background.W));
                 Paint.BoxOutline(r.X, r.Y, r.Z, r.W, rad, 2, Paint.Rgba(1, 1, 1, 0.10f * p.Background.W));
             }
         }

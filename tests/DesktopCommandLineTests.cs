@@ -1,0 +1,131 @@
+using TapDerby.Desktop.Shell;
+
+namespace TapDerby.Tests;
+
+/// <summary>The desktop command line: what it accepts, what it refuses (one line and the usage, exit 2), and the start without a display.</summary>
+public class DesktopCommandLineTests
+{
+    private static readonly string[] Scenes = { "MainMenu", "GamePlay", "Training", "WinterScene" };
+
+    private static (ShellCommandLine.Outcome Outcome, string Out, string Err) Parse(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        var outcome = ShellCommandLine.Parse(args, Scenes, o, e);
+        return (outcome, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--size", "1280by720")]
+    [InlineData("--size", "x720")]
+    [InlineData("--mode", "Sprint")]
+    [InlineData("--mode", "quickrace")]
+    [InlineData("--scene", "Moon")]
+    [InlineData("--seed", "many")]
+    [InlineData("--at", "3")]
+    [InlineData("--screenshot", "shot.png", "--at", "-1")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--quit-after", "0")]
+    [InlineData("--windowed", "--fullscreen")]
+    public void A_wrong_option_gives_one_line_then_the_usage_and_exit_2(params string[] args)
+    {
+        var (outcome, output, error) = Parse(args);
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(ShellCommandLine.UsageError, outcome.ExitCode);
+        Assert.Equal("", output);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("TapDerby: ", lines[0]);
+        Assert.DoesNotContain(lines.Skip(1), l => l.StartsWith("TapDerby: ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Trim() == "Usage:");
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_exits_0()
+    {
+        var (outcome, output, error) = Parse("--help");
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", error);
+        foreach (var option in new[] { "--save-dir", "--windowed", "--fullscreen", "--size", "--no-ads", "--mute", "--seed", "--scene", "--mode", "--autoplay", "--screenshot", "--at", "--quit-after", "--fast", "--benchmark" })
+        {
+            Assert.Contains(option, output);
+        }
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_run()
+    {
+        var (outcome, _, error) = Parse(
+            "--save-dir", "saves", "--fullscreen", "--size", "1600x900", "--no-ads", "--mute", "--seed", "42", "--scene", "GamePlay",
+            "--mode", "One-To-One", "--autoplay", "--screenshot", "shots/race.png", "--at", "7.5", "--quit-after", "30", "--fast");
+
+        Assert.Equal("", error);
+        var o = outcome.Options!;
+        Assert.Equal(Path.GetFullPath("saves"), o.SaveDirectory);
+        Assert.True(o.Fullscreen);
+        Assert.Equal((1600, 900), o.Size);
+        Assert.True(o.NoAds);
+        Assert.True(o.Mute);
+        Assert.Equal(42, o.Seed);
+        Assert.Equal("GamePlay", o.Scene);
+        Assert.Equal("One-To-One", o.Mode);
+        Assert.True(o.Autoplay);
+        Assert.Equal(Path.GetFullPath("shots/race.png"), o.ScreenshotFile);
+        Assert.Equal(7.5, o.ScreenshotAt);
+        Assert.Equal(30, o.QuitAfter);
+        Assert.True(o.Fast);
+        Assert.False(o.Benchmark);
+    }
+
+    [Fact]
+    public void No_options_start_the_main_menu_windowed_with_saves_in_the_user_data_folder()
+    {
+        var o = Parse().Outcome.Options!;
+
+        Assert.Equal("MainMenu", o.Scene);
+        Assert.Null(o.Mode);
+        Assert.False(o.Fullscreen);
+        Assert.Null(o.Size);
+        Assert.Null(o.ScreenshotFile);
+        Assert.Null(o.QuitAfter);
+        Assert.Equal(Path.GetFullPath(TapDerby.Platform.HostOptions.DefaultSaveDirectory), o.SaveDirectory);
+    }
+
+    [Fact]
+    public void The_game_refuses_a_wrong_option_with_exit_2()
+    {
+        var r = DesktopProcess.Run(new[] { "--no-such-option" });
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal("TapDerby: Unrecognized command or argument '--no-such-option'.", r.ErrorLines[0]);
+        Assert.Single(r.ErrorLines, l => l.StartsWith("TapDerby: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [Fact]
+    public void The_game_prints_help_and_exits_0()
+    {
+        var r = DesktopProcess.Run(new[] { "--help" });
+
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--screenshot", r.Output);
+        Assert.Equal("", r.Error);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_how_to_run_under_xvfb_and_exits_1()
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+        var r = DesktopProcess.Run(new[] { "--save-dir", Path.Combine(Path.GetTempPath(), "tapderby-nodisplay") }, env);
+
+        Assert.Equal(1, r.ExitCode);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Contains("no display", line);
+        Assert.Contains("xvfb-run -a dotnet run --project src/desktop", line);
+    }
+}

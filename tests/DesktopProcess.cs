@@ -1,0 +1,115 @@
+using System.Diagnostics;
+
+namespace TapDerby.Tests;
+
+/// <summary>Runs the built game as a child process (raylib never runs inside the test process).</summary>
+internal static class DesktopProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error)
+    {
+        public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    /// <summary>The game's entry assembly beside the tests.</summary>
+    public static string GameDll => typeof(TapDerby.Desktop.Program).Assembly.Location;
+
+    public static bool XvfbRunInstalled => FindOnPath("xvfb-run") is not null;
+
+    public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
+
+    /// <summary>Runs the game directly with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 60) =>
+        Start("dotnet", new[] { GameDll }.Concat(args), environment, timeoutSeconds);
+
+    /// <summary>Runs the game on a virtual 1280x720 screen with software GL.</summary>
+    public static Result RunUnderXvfb(IEnumerable<string> args, int timeoutSeconds = 120)
+    {
+        var env = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+        var all = new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }.Concat(args);
+        return Start("xvfb-run", all, env, timeoutSeconds);
+    }
+
+    private static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (environment is not null)
+        {
+            foreach (var (k, v) in environment)
+            {
+                if (v is null)
+                {
+                    start.Environment.Remove(k);
+                }
+                else
+                {
+                    start.Environment[k] = v;
+                }
+            }
+        }
+
+        using var p = Process.Start(start)!;
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within {timeoutSeconds} s.");
+        }
+
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var full = Path.Combine(dir, name);
+            if (File.Exists(full))
+            {
+                return full;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// A fact that needs a virtual screen: skipped, with the reason, only when xvfb-run is missing and this is not CI; on CI
+/// it always runs (and fails if the screen is missing).
+/// </summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (!DesktopProcess.XvfbRunInstalled && !DesktopProcess.OnCi)
+        {
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the render checks need a virtual screen.";
+        }
+    }
+}
+
+/// <summary>The theory form of <see cref="XvfbFactAttribute"/>.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!DesktopProcess.XvfbRunInstalled && !DesktopProcess.OnCi)
+        {
+            Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the render checks need a virtual screen.";
+        }
+    }
+}
