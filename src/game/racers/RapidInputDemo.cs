@@ -194,21 +194,14 @@ public sealed class RapidInputDemo : Component
             float tc = Math.Clamp(t, 0f, 1f);
             c.currentSpeed = speed - speed * tc;
             move.ChangeSpeed(c.currentSpeed);
-            if (c.Settings.GetInt(Keys.Race) == 1 && c.Player is not null)
+            if (c.Settings.GetInt(Keys.Race) == 1)
             {
-                // The lines say 5, but the rider counts as running at any speed above 0.
-                if (c.currentSpeed > 0)
-                {
-                    c.Log("Speed Greater then 5");
-                    c.Player.SetBool("IsRun", true);
-                    c.Player.SetBool("IsIdle", false);
-                }
-                else
-                {
-                    c.Log("Speed less then 5");
-                    c.Player.SetBool("IsRun", false);
-                    c.Player.SetBool("IsIdle", true);
-                }
+                // The lines say 5, but the rider counts as running at any speed above 0. Without the rigged racer
+                // only its state changes are skipped.
+                bool running = c.currentSpeed > 0;
+                c.Log(running ? "Speed Greater then 5" : "Speed less then 5");
+                c.Player?.SetBool("IsRun", running);
+                c.Player?.SetBool("IsIdle", !running);
             }
 
             float v = move.speed;
