@@ -131,6 +131,19 @@ public class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_by_a_text_editor_with_a_byte_order_mark_still_loads()
+    {
+        File.WriteAllText(FilePath, "{ \"ints\": { \"Cash\": 5 }, \"texts\": { \"EquipedItem\": \"Horse\" } }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(0xEF, File.ReadAllBytes(FilePath)[0]);
+
+        var s = Open();
+
+        Assert.Equal(5, s.GetInt("Cash"));
+        Assert.Equal("Horse", s.GetString("EquipedItem"));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
     public void A_leftover_temporary_with_garbage_is_ignored()
     {
         var s = Open();
