@@ -33,11 +33,11 @@ namespace TapDerby.Game.Scenes;
 /// carry the position as a suffix: "BuyButton"p, "EquipButton"p, "EquippedMarker"p, "StartButton"p, "StorePrevious"p,
 /// "StoreNext"p, "StoreBack"p, "WatchAdButton"p, labels "NameText"p, "PriceText"p, "StoreCashText"p, sliders
 /// "StaminaBar"p, "SpeedBar"p, "ExperienceBar"p; modal "ConfirmBuy"p with "ConfirmYes"p / "ConfirmNo"p; modal
-/// "NECMessage"p with "NECOk"p.</item>
+/// "NECMessage"p with "NECWatchAd"p / "NECOk"p.</item>
 /// <item>"OpponentStore": "OpponentPrevious", "OpponentNext", "OpponentBuy", "OpponentEquip", "OpponentEquipped",
 /// "OpponentPlay", "OpponentBack", "OpponentWatchAd", image "OpponentLock", labels "OpponentNameText",
 /// "OpponentPriceText", "OpponentCashText"; modal "OpponentConfirmBuy" with "OpponentConfirmYes" / "OpponentConfirmNo";
-/// modal "OpponentNECMessage" with "OpponentNECOk".</item>
+/// modal "OpponentNECMessage" with "OpponentNECWatchAd" / "OpponentNECOk".</item>
 /// <item>"LoadingImage" (the start routine's spinner), "Loading" (loading screen with the SceneLoader, "LoadingBar",
 /// "LoadingText"), modal "RatePanel" ("RateNowButton", "NoThanksButton"), modal "ExitPanel" ("ExitYes", "ExitNo"),
 /// "LogoSplash".</item>

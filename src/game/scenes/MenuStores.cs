@@ -139,7 +139,7 @@ internal static class MenuStores
         store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, StoreName("StoreCashText", p), panel);
 
-        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton);
+        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
         panel.AddComponent(store);
         return store;
     }
@@ -183,7 +183,7 @@ internal static class MenuStores
         store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
 
-        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton);
+        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
         return panel.AddComponent(store);
     }
 
@@ -215,7 +215,8 @@ internal static class MenuStores
     }
 
     /// <summary>The purchase confirmation and the not-enough-cash message: modal, so nothing is browsed while they are up.</summary>
-    private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok)
+    /// <remarks>The message also offers an ad: the opponent store's own video button is gone once an owned rival shows.</remarks>
+    private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok, Action watchAd)
     {
         var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: question);
         scene.Label(name("ConfirmLine", p), confirm, R(390, 300, 500, 40), "The price comes off your cash.", 24, Palette.White);
@@ -224,7 +225,12 @@ internal static class MenuStores
 
         var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: "Not enough cash");
         scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), "Win races or watch an ad to earn more.", 24, Palette.White);
-        scene.Button(name("NECOk", p), nec, R(535, 380, 210, 76), "OK", ok, ButtonStyle.Primary);
+        scene.Button(name("NECWatchAd", p), nec, R(410, 380, 250, 76), "Watch an ad", () =>
+        {
+            ok();
+            watchAd();
+        }, ButtonStyle.Primary, Assets.IconVideo, fontSize: 26);
+        scene.Button(name("NECOk", p), nec, R(680, 380, 190, 76), "OK", ok, ButtonStyle.Secondary);
         return (confirm, nec);
     }
 }
