@@ -13,11 +13,30 @@ namespace TapDerby.Tests;
 [Collection("Process")]
 public class DesktopRenderTests
 {
-    private static string TempDir(string name)
+    /// <summary>A scratch folder removed when the test ends.</summary>
+    private sealed class TempFolder : IDisposable
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tapderby-render-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        return dir;
+        public TempFolder(string name)
+        {
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tapderby-render-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
+            Directory.CreateDirectory(Path);
+        }
+
+        public string Path { get; }
+
+        public static implicit operator string(TempFolder f) => f.Path;
+
+        public void Dispose()
+        {
+            try
+            {
+                Directory.Delete(Path, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temp cleaning.
+            }
+        }
     }
 
     private static DesktopPng Shoot(string dir, double at, params string[] args)
@@ -123,13 +142,15 @@ public class DesktopRenderTests
         }
 
         menuController.ResetProcessValues();
-        return host.Scene!;
+        var shown = host.Scene!;
+        host.Dispose(); // closes the log file; the scene's widgets stay readable
+        return shown;
     }
 
     [XvfbFact]
     public void The_widget_gallery_draws_panels_buttons_and_sprites()
     {
-        var dir = TempDir("gallery");
+        using var dir = new TempFolder("gallery");
         var image = Shoot(dir, 0.5, "--scene", UiGallery.Name);
 
         AssertDrawn(image);
@@ -157,7 +178,7 @@ public class DesktopRenderTests
     [InlineData("GamePlay", "QuickRace", 40.01, true)]
     public void Scenes_are_drawn_with_their_widgets_standing_out(string scene, string? mode, double at, bool autoplay)
     {
-        var dir = TempDir(scene);
+        using var dir = new TempFolder(scene);
         var args = new List<string> { "--scene", scene };
         if (autoplay)
         {
@@ -179,7 +200,7 @@ public class DesktopRenderTests
     [XvfbFact]
     public void A_save_folder_that_cannot_be_written_gives_one_line_each_and_the_game_runs_on()
     {
-        var dir = TempDir("readonly");
+        using var dir = new TempFolder("readonly");
         string blocker = Path.Combine(dir, "not-a-folder");
         File.WriteAllText(blocker, "a file where the save folder should be");
 

@@ -29,6 +29,7 @@ internal static class Benchmark
         long allocatedBytes = 0;
         int allocatingFrames = 0;
         long meshes = 0;
+        var firstAllocations = new List<(int Frame, long Bytes)>();
         int gcBefore = GC.CollectionCount(0);
         int n = 0;
         for (; n < MeasuredFrames && !Raylib.WindowShouldClose(); n++)
@@ -44,6 +45,10 @@ internal static class Benchmark
             {
                 allocatingFrames++;
                 allocatedBytes += a1 - a0;
+                if (firstAllocations.Count < 6)
+                {
+                    firstAllocations.Add((n, a1 - a0));
+                }
             }
 
             meshes += window.World.MeshesDrawnLastFrame;
@@ -60,6 +65,11 @@ internal static class Benchmark
         output.WriteLine($"frame time:   p50 {gameP50:F2} ms   p99 {Percentile(frame, n, 0.99):F2} ms   max {Percentile(frame, n, 1.0):F2} ms");
         output.WriteLine($"logic step:   p50 {Percentile(logic, n, 0.50):F3} ms   p99 {Percentile(logic, n, 0.99):F3} ms");
         output.WriteLine($"allocations:  {(n == 0 ? 0 : allocatedBytes / (double)n):F1} B/frame in steady state ({allocatingFrames} of {n} frames allocated, {gcs} gen-0 collections)");
+        if (firstAllocations.Count > 0)
+        {
+            output.WriteLine("              allocating frames: " + string.Join(", ", firstAllocations.Select(f => $"#{f.Frame} {f.Bytes} B")));
+        }
+
         output.WriteLine($"peak memory:  {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB working set, {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB managed");
         output.WriteLine($"bare raylib:  p50 {bareP50:F2} ms drawing {meshesPerFrame} meshes a frame; game/bare p50 ratio {(bareP50 > 0 ? gameP50 / bareP50 : 0):F2}");
         return 0;

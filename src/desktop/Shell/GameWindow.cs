@@ -207,17 +207,18 @@ internal sealed class GameWindow : IDisposable
         var scene = Host.Scene;
         int w = _frame.Texture.Width, h = _frame.Texture.Height;
         Raylib.BeginTextureMode(_frame);
-        Raylib.ClearBackground(new Color(20, 24, 36, 255));
-        if (scene is not null)
+        if (scene is not null && _world!.HasRenderer)
         {
-            if (_world!.HasRenderer)
-            {
-                _world.Draw(scene, w, h);
-            }
-            else
-            {
-                DrawPlainSky(scene, w, h);
-            }
+            Raylib.ClearBackground(new Color(20, 24, 36, 255));
+            _world.Draw(scene, w, h);
+        }
+        else if (scene is not null)
+        {
+            DrawPlainSky(scene, w, h); // covers the whole frame, so no clear is needed
+        }
+        else
+        {
+            Raylib.ClearBackground(new Color(20, 24, 36, 255));
         }
 
         var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);
@@ -231,8 +232,8 @@ internal sealed class GameWindow : IDisposable
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
 
+        // The frame texture is the window's size, so the copy covers every pixel and the window needs no clear.
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
         // The frame's colours are final; its alpha (worn down by translucent drawing) must not darken the window.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();

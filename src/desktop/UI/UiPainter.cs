@@ -74,6 +74,7 @@ internal sealed class UiPainter
             // A new scene: the old widgets are gone, so are their looks.
             _looks.Clear();
             _scene = scene;
+            Prepare(scene);
         }
 
         _sprites.Clock = clock;
@@ -105,6 +106,29 @@ internal sealed class UiPainter
                 case Button b:
                     DrawButton(b, layout, pointer);
                     break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Makes the looks of every widget of a new scene, shown or not, and lays out the labels, so a panel that appears
+    /// mid-race (the result, the pause menu) costs no garbage.
+    /// </summary>
+    private void Prepare(Scene scene)
+    {
+        var comps = scene.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Label l)
+            {
+                var look = Look(l);
+                look.Text.Layout(_fonts, l.Chars, l.FontSize, l.Rect.Z, l.Rect.W, true);
+                look.Text.Source = l;
+                look.Text.SourceVersion = l.Version;
+            }
+            else if (comps[i] is Widget w)
+            {
+                Look(w);
             }
         }
     }
