@@ -36,6 +36,12 @@ public class RaceFlowTests
         }
 
         Play(240);
+        host.HoldTouch();
+        host.RunFrames(30);
+        long holdBefore = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - holdBefore);
+        host.ReleaseTouch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Play(1200);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

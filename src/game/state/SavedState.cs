@@ -37,10 +37,7 @@ public static class SavedState
     /// <summary>The rating prompt is offered when the player has not rated and the race counter is odd.</summary>
     public static bool ShouldOfferRating(SavedSettings s, int raceCounter) => s.GetInt(Keys.HasRated) == 0 && raceCounter % 2 != 0;
 
-    /// <summary>
-    /// Tournament progress after a won stage: the furthest open stage, when won, opens the next; stage 5 starts the
-    /// tournament over. Returns true when the tournament was won.
-    /// </summary>
+    /// <summary>Tournament progress after a won stage: winning the furthest open stage opens the next one.</summary>
     public static void AdvanceTournament(SavedSettings s)
     {
         int stage = s.GetInt(Keys.Level);

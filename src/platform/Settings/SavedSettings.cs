@@ -129,6 +129,12 @@ public sealed class SavedSettings
             _ints.Clear();
             _texts.Clear();
             var keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            for (int n = 2; File.Exists(keep); n++)
+            {
+                // Never overwrite an earlier damaged copy: it may be the only trace of the player's progress.
+                keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+            }
+
             try
             {
                 File.Move(path, keep, overwrite: true);
