@@ -52,7 +52,6 @@ internal static class MenuBackdrop
         scene.Model("Ground", world, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.60f, 0.30f, 1), parameters: new[] { 460f });
         scene.Model("Track", world, Assets.Track, Vector3.Zero, parameters: new[] { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth });
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
-        scene.Model("FinishArch", world, Assets.FinishArch, new Vector3(0, 0, -mid), yawDegrees: 90, parameters: new[] { Stadium.OuterRadius - Catalogue.InnerRadius + 2 });
         BuildSurroundings(scene, world);
 
         BuildBox(scene, parts, mid);
@@ -97,11 +96,6 @@ internal static class MenuBackdrop
             var p = new Vector3(MathF.Cos(a) * r * 1.25f, 0, MathF.Sin(a) * r);
             scene.Model("Tree" + i, world, i % 3 == 0 ? Assets.Pine : Assets.Tree, p, Hash(i + 7) * 360f, 1.2f + Hash(i + 13) * 0.9f);
         }
-
-        // A few trees in the infield behind the showroom give it a backdrop.
-        scene.Model("InfieldTreeA", world, Assets.Tree, new Vector3(-9, 0, 9), 30, 1.5f);
-        scene.Model("InfieldTreeB", world, Assets.Tree, new Vector3(8, 0, 10), 80, 1.7f);
-        scene.Model("InfieldPine", world, Assets.Pine, new Vector3(-2, 0, 11), 0, 1.6f);
     }
 
     private static float Hash(int i)
@@ -166,9 +160,10 @@ internal static class MenuBackdrop
 
         var dogs = scene.Obj("StoreDogs");
         parts.StoreDogs = dogs;
-        var left = scene.Model("StoreDogWolf", dogs, Assets.AnimalModel("Wolf"), Showroom + new Vector3(-4.5f, 0, 4.5f), 150);
+        // Seen from the showroom cameras (looking along +Z, so +X is screen left): one behind the model, one far right.
+        var left = scene.Model("StoreDogWolf", dogs, Assets.AnimalModel("Wolf"), Showroom + new Vector3(4.2f, 0, 5.5f), 200);
         left.AnimalAnimations("Idle2");
-        var right = scene.Model("StoreDogCamel", dogs, Assets.AnimalModel("Camel"), Showroom + new Vector3(5.5f, 0, 5.5f), 215);
+        var right = scene.Model("StoreDogCamel", dogs, Assets.AnimalModel("Camel"), Showroom + new Vector3(-6.5f, 0, 9f), 150);
         right.AnimalAnimations("Idle");
     }
 
@@ -177,7 +172,7 @@ internal static class MenuBackdrop
         var box = new Vector3(GamePlayScene.StartX, 1.3f, -mid);
 
         // The box stands right of centre, leaving the left of the screen to the menu.
-        parts.MainCamera = scene.Camera("MainCamera", null, box + new Vector3(13f, 3.6f, -12f), box + new Vector3(-5.5f, 0.2f, 3.5f), fov: 50);
+        parts.MainCamera = scene.Camera("MainCamera", null, box + new Vector3(12f, 3.4f, -11f), box + new Vector3(-6.5f, 0.4f, 6.5f), fov: 50);
         parts.LevelSelectionCamera = scene.Camera("LevelSelectionCamera", null, new Vector3(-48, 22, -56), new Vector3(0, 0, 0), fov: 50, active: false);
         parts.StoreCamera = scene.Camera("StoreCamera", null, new Vector3(40, 14, 50), new Vector3(0, 2, 0), fov: 50, active: false);
     }
@@ -185,8 +180,9 @@ internal static class MenuBackdrop
     /// <summary>A camera on the showroom (for a selection screen), the model left of centre and the panel on the right.</summary>
     public static SceneObject ShowroomCamera(Scene scene, string name, SceneObject parent)
     {
-        var eye = Showroom + new Vector3(1.4f, 1.55f, -5.6f);
-        var look = Showroom + new Vector3(1.75f, 0.75f, 0);
+        // Looking along +Z puts -X on the right of the screen: aim right of the model to leave it on the left.
+        var eye = Showroom + new Vector3(-1.4f, 1.55f, -5.6f);
+        var look = Showroom + new Vector3(-1.75f, 0.75f, 0);
         return scene.Camera(name, parent, eye, look, fov: 45, depth: 10);
     }
 }

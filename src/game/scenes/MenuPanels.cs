@@ -30,7 +30,7 @@ internal static class MenuPanels
         logo.fillAmount = 0f;
         menu.logo = logo;
 
-        scene.Panel("MainMenuCard", main, R(60, 246, 500, 420), Palette.PanelDark);
+        scene.Panel("MainMenuCard", main, R(60, 246, 500, 392), Palette.PanelDark);
         scene.Button("PlayButton", main, R(90, 272, 440, 100), "PLAY", menu.Play, ButtonStyle.Primary, Assets.IconPlay, fontSize: 46);
         scene.Button("ShopButton", main, R(90, 392, 212, 72), "Shop", menu.ShopStore, ButtonStyle.Secondary, Assets.IconCash);
         scene.Button("TrainingButton", main, R(318, 392, 212, 72), "Training", menu.Training, ButtonStyle.Secondary, Assets.IconMove);
@@ -38,7 +38,7 @@ internal static class MenuPanels
         scene.Button("RateButton", main, R(318, 480, 212, 64), "Rate us", menu.RateApp, ButtonStyle.Secondary, Assets.IconStar, fontSize: 26);
         scene.Button("MoreGamesButton", main, R(90, 562, 212, 54), "More games", menu.MoreGames, ButtonStyle.Flat, fontSize: 22);
         scene.Button("PrivacyButton", main, R(318, 562, 212, 54), "Privacy", menu.PrivacyPolicy, ButtonStyle.Flat, fontSize: 22);
-        scene.Label("MainMenuHint", main, R(60, 680, 500, 30), "Esc: quit", 18, Palette.Muted);
+        scene.Label("MainMenuHint", main, R(60, 648, 500, 30), "Esc to quit", 20, Palette.White);
 
         menu.MenuCash = CashChip(scene, "MenuCash", main);
     }
