@@ -62,5 +62,28 @@ internal static class UiGallery
         }
 
         scene.Image("Logo", right, SceneKit.R(700, 460, 480, 190), Assets.Logo);
+
+        // With ads on, the gallery also shows the house-ad card once, a moment after it opens.
+        var admob = scene.Obj("Admob");
+        admob.AddComponent<AdComponent>();
+        admob.AddComponent<ShowOneAd>();
+    }
+
+    /// <summary>Requests an interstitial and shows it as soon as it has loaded.</summary>
+    private sealed class ShowOneAd : Component
+    {
+        private bool _shown;
+
+        public override void Start() => GetComponent<AdComponent>()!.RequestInterstitial();
+
+        public override void Update()
+        {
+            var ads = GetComponent<AdComponent>()!;
+            if (!_shown && ads.IsInterstitialLoaded)
+            {
+                _shown = true;
+                ads.ShowInterstitial();
+            }
+        }
     }
 }

@@ -204,12 +204,12 @@ internal sealed class Sprites
                 Paint.Triangle(P(cx, cy, u, -24, -36), P(cx, cy, u, -24, 36), P(cx, cy, u, 38, 0), c);
                 break;
             case Kind.Settings:
-                for (int i = 0; i < 8; i++)
+                for (int i = 0; i < 4; i++)
                 {
-                    // A bar through the centre makes two opposite teeth.
-                    float a = i * MathF.PI / 8;
-                    var along = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 41 * u;
-                    var across = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 8 * u;
+                    // A bar through the centre makes two opposite teeth: four bars, eight teeth.
+                    float a = i * MathF.PI / 4 + MathF.PI / 8;
+                    var along = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 42 * u;
+                    var across = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * 9 * u;
                     var centre = new Vector2(cx, cy);
                     Paint.Quad(centre - along - across, centre + along - across, centre + along + across, centre - along + across, c);
                 }
