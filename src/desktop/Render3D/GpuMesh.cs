@@ -1,0 +1,55 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace TapDerby.Desktop.Render3D;
+
+/// <summary>Uploads <see cref="MeshData"/> to the GPU, and owns the dynamic vertex buffer the posed animals are streamed into.</summary>
+internal static unsafe class GpuMesh
+{
+    /// <summary>Copies the geometry into raylib-owned memory and uploads it; <see cref="Raylib.UnloadMesh"/> frees both.</summary>
+    public static Mesh Upload(MeshData data)
+    {
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var col = mesh.ColorsAs<uint>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < data.VertexCount; i++)
+        {
+            pos[i] = data.Positions[i];
+            nrm[i] = data.Normals[i];
+            col[i] = data.Colors[i];
+        }
+
+        for (int i = 0; i < data.Indices.Count; i++)
+        {
+            idx[i] = data.Indices[i];
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    /// <summary>A mesh of unindexed triangles with room for <paramref name="capacity"/> vertices, rewritten every frame.</summary>
+    public static Mesh CreateStream(int capacity)
+    {
+        var mesh = new Mesh(capacity, capacity / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocColors();
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Sends the first <paramref name="vertices"/> vertices of a stream mesh to the GPU.</summary>
+    public static void Flush(Mesh mesh, int vertices)
+    {
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 12, 0);
+        Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertices * 12, 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);
+    }
+}

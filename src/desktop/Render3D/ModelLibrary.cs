@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace TapDerby.Desktop.Render3D;
+
+/// <summary>A model of the library: static pieces merged into as few meshes as the vertex limit allows, or an animal rig.</summary>
+public sealed class ModelAsset
+{
+    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false)
+    {
+        Key = key;
+        Pieces = pieces;
+        Rig = rig;
+        Known = known;
+        TintIsColour = tintIsColour;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        bool any = false;
+        void Grow(MeshData m, Matrix4x4 at)
+        {
+            foreach (var p in m.Positions)
+            {
+                var q = Vector3.Transform(p, at);
+                min = Vector3.Min(min, q);
+                max = Vector3.Max(max, q);
+                any = true;
+            }
+        }
+
+        foreach (var m in pieces)
+        {
+            Grow(m, Matrix4x4.Identity);
+        }
+
+        if (rig is not null)
+        {
+            var pose = new AnimalPose();
+            var mats = new Matrix4x4[rig.Parts.Length];
+            AnimalPoser.PartMatrices(rig, pose, mats);
+            for (int i = 0; i < rig.Parts.Length; i++)
+            {
+                Grow(rig.Parts[i].Mesh, mats[i]);
+            }
+        }
+
+        BoundsMin = any ? min : Vector3.Zero;
+        BoundsMax = any ? max : Vector3.Zero;
+        // Room for poses that reach past the rest bounds (a rearing animal, a raised tail).
+        float pad = rig is null ? 0 : 0.6f;
+        Centre = (BoundsMin + BoundsMax) / 2;
+        Radius = (BoundsMax - BoundsMin).Length() / 2 + pad;
+    }
+
+    public string Key { get; }
+
+    public IReadOnlyList<MeshData> Pieces { get; }
+
+    public AnimalRig? Rig { get; }
+
+    /// <summary>False for the grey stand-in box drawn for a key the library does not know.</summary>
+    public bool Known { get; }
+
+    /// <summary>The model is white and takes its colour from the tint (ground).</summary>
+    public bool TintIsColour { get; }
+
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
+
+    /// <summary>Bounding sphere in model space, for culling.</summary>
+    public Vector3 Centre { get; }
+
+    public float Radius { get; }
+}
+
+/// <summary>
+/// Every model the scenes can name, built in plain C# from a key and its parameters: the animals, the track, the finish
+/// arch, the starting box and its gates, scenery and props.
+/// </summary>
+public static class ModelLibrary
+{
+    public const string AnimalPrefix = "animal:";
+
+    /// <summary>The keys the library knows besides the animals.</summary>
+    public static readonly string[] StaticKeys =
+    {
+        "track", "arch", "startbox", "gate", "tree", "pine", "pine_snow", "stand", "snowman", "snow_mound", "rock", "flag", "van",
+        "cycle", "rider", "lamp", "billboard", "ground", "ground_snow", "marker",
+    };
+
+    /// <summary>Builds the model; an unknown key gives a neutral grey box with <see cref="ModelAsset.Known"/> false.</summary>
+    public static ModelAsset Build(string key, ReadOnlySpan<float> p)
+    {
+        if (key.StartsWith(AnimalPrefix, StringComparison.Ordinal))
+        {
+            var rig = AnimalShapes.Build(key.Substring(AnimalPrefix.Length));
+            if (rig is not null)
+            {
+                return new ModelAsset(key, Array.Empty<MeshData>(), rig);
+            }
+        }
+
+        var b = new MeshBuilder();
+        bool tintIsColour = false;
+        switch (key)
+        {
+            case "track":
+                TrackModels.Track(b, Arg(p, 0, 60), Arg(p, 1, 14), (int)Math.Clamp(Arg(p, 2, 8), 1, 16), Arg(p, 3, 1.6f));
+                break;
+            case "arch":
+                TrackModels.Arch(b, Arg(p, 0, 15));
+                break;
+            case "startbox":
+                TrackModels.StartBox(b, (int)Math.Clamp(Arg(p, 0, 8), 1, 16), Arg(p, 1, 1.6f));
+                break;
+            case "gate":
+                TrackModels.Gate(b, Arg(p, 0, 12.8f), Arg(p, 1, 1.9f));
+                break;
+            case "stand":
+                PropModels.Stand(b, Arg(p, 0, 30), (int)Math.Clamp(Arg(p, 1, 6), 1, 30));
+                break;
+            case "ground":
+                PropModels.Ground(b, Arg(p, 0, 200), false);
+                tintIsColour = true;
+                break;
+            case "ground_snow":
+                PropModels.Ground(b, Arg(p, 0, 200), true);
+                break;
+            default:
+                if (!PropModels.TryBuild(key, b))
+                {
+                    b.Box(new Vector3(0, 0.5f, 0), Vector3.One, MeshBuilder.C(0.55f, 0.55f, 0.55f));
+                    return new ModelAsset(key, b.Pieces, known: false);
+                }
+
+                break;
+        }
+
+        return new ModelAsset(key, b.Pieces, tintIsColour: tintIsColour);
+    }
+
+    /// <summary>A parameter, or its default when missing or not a sane finite number.</summary>
+    private static float Arg(ReadOnlySpan<float> p, int i, float fallback)
+    {
+        if (i >= p.Length)
+        {
+            return fallback;
+        }
+
+        float v = p[i];
+        return float.IsFinite(v) && v > 0 && v < 100000 ? v : fallback;
+    }
+}

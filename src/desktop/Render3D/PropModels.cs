@@ -1,0 +1,295 @@
+using System.Numerics;
+using static TapDerby.Desktop.Render3D.MeshBuilder;
+
+namespace TapDerby.Desktop.Render3D;
+
+/// <summary>Scenery and props: trees, stands with their crowd, snow things, the horse van, the cycle and its rider, signs, ground.</summary>
+public static class PropModels
+{
+    private static readonly uint Bark = C(0.42f, 0.28f, 0.17f);
+    private static readonly uint Leaf = C(0.27f, 0.55f, 0.22f);
+    private static readonly uint LeafLight = C(0.36f, 0.65f, 0.27f);
+    private static readonly uint Needle = C(0.14f, 0.38f, 0.24f);
+    private static readonly uint Snow = C(0.95f, 0.97f, 1f);
+    private static readonly uint SnowShade = C(0.85f, 0.9f, 0.97f);
+    private static readonly uint Metal = C(0.7f, 0.72f, 0.75f);
+    private static readonly uint Dark = C(0.1f, 0.1f, 0.11f);
+
+    /// <summary>Builds a fixed prop by key; false when the key is not one.</summary>
+    public static bool TryBuild(string key, MeshBuilder b)
+    {
+        switch (key)
+        {
+            case "tree": Tree(b); return true;
+            case "pine": Pine(b, false); return true;
+            case "pine_snow": Pine(b, true); return true;
+            case "snowman": Snowman(b); return true;
+            case "snow_mound": b.Sphere(Vector3.Zero, new Vector3(1.6f, 0.55f, 1.2f), 10, 4, Snow, SnowShade); return true;
+            case "rock": Rock(b); return true;
+            case "flag": Flag(b); return true;
+            case "van": Van(b); return true;
+            case "cycle": Cycle(b); return true;
+            case "rider": Rider(b); return true;
+            case "lamp": Lamp(b); return true;
+            case "billboard": Billboard(b); return true;
+            case "marker": b.Sphere(Vector3.Zero, new Vector3(0.25f), 8, 6, C(0.95f, 0.12f, 0.1f)); return true;
+            default: return false;
+        }
+    }
+
+    private static void Tree(MeshBuilder b)
+    {
+        b.Cylinder(Vector3.Zero, new Vector3(0, 2.2f, 0), 0.2f, 0.14f, 6, Bark);
+        b.Sphere(new Vector3(0, 2.8f, 0), new Vector3(1.5f, 1.3f, 1.5f), 7, 5, Leaf);
+        b.Sphere(new Vector3(0.6f, 3.5f, 0.3f), new Vector3(0.9f, 0.8f, 0.9f), 6, 4, LeafLight);
+        b.Sphere(new Vector3(-0.5f, 3.3f, -0.4f), new Vector3(0.85f, 0.75f, 0.85f), 6, 4, LeafLight);
+    }
+
+    private static void Pine(MeshBuilder b, bool snow)
+    {
+        b.Cylinder(Vector3.Zero, new Vector3(0, 1.2f, 0), 0.18f, 0.14f, 6, Bark);
+        for (int i = 0; i < 4; i++)
+        {
+            float y = 0.9f + i * 0.95f;
+            float r = 1.55f - i * 0.33f;
+            b.Cylinder(new Vector3(0, y, 0), new Vector3(0, y + 1.5f, 0), r, 0.05f, 8, Needle, MeshBuilder.Shade(Needle, 0.8f));
+            if (snow)
+            {
+                b.Cylinder(new Vector3(0, y + 0.75f, 0), new Vector3(0, y + 1.55f, 0), r * 0.52f, 0.04f, 8, Snow);
+            }
+        }
+
+        if (snow)
+        {
+            b.Sphere(new Vector3(0, 0.05f, 0), new Vector3(1.6f, 0.2f, 1.6f), 8, 3, Snow);
+        }
+    }
+
+    private static void Snowman(MeshBuilder b)
+    {
+        b.Sphere(new Vector3(0, 0.5f, 0), new Vector3(0.6f), 10, 7, Snow);
+        b.Sphere(new Vector3(0, 1.25f, 0), new Vector3(0.43f), 10, 7, Snow);
+        b.Sphere(new Vector3(0, 1.85f, 0), new Vector3(0.3f), 8, 6, Snow);
+        b.Cylinder(new Vector3(0, 1.83f, 0.27f), new Vector3(0, 1.83f, 0.55f), 0.05f, 0f, 6, C(0.95f, 0.5f, 0.1f));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Box(new Vector3(side * 0.1f, 1.93f, 0.27f), new Vector3(0.05f, 0.05f, 0.04f), Dark);
+            b.Prism(new Vector3(side * 0.38f, 1.35f, 0), new Vector3(side * 0.95f, 1.7f, 0), new Vector2(0.05f, 0.05f), new Vector2(0.03f, 0.03f), Bark);
+        }
+
+        for (int i = 0; i < 3; i++)
+        {
+            b.Box(new Vector3(0, 1.1f + i * 0.15f, 0.42f - i * 0.02f), new Vector3(0.06f, 0.06f, 0.04f), Dark);
+        }
+
+        b.Cylinder(new Vector3(0, 2.08f, 0), new Vector3(0, 2.12f, 0), 0.34f, 0.34f, 10, Dark);
+        b.Cylinder(new Vector3(0, 2.1f, 0), new Vector3(0, 2.45f, 0), 0.22f, 0.22f, 10, Dark);
+        b.Cylinder(new Vector3(0, 1.62f, 0), new Vector3(0, 1.72f, 0), 0.33f, 0.32f, 10, C(0.85f, 0.15f, 0.15f)); // scarf
+    }
+
+    private static void Rock(MeshBuilder b)
+    {
+        b.Sphere(new Vector3(0, 0.3f, 0), new Vector3(0.9f, 0.6f, 0.7f), 6, 4, C(0.52f, 0.52f, 0.5f), C(0.42f, 0.42f, 0.4f));
+        b.Sphere(new Vector3(0.55f, 0.2f, 0.3f), new Vector3(0.45f, 0.35f, 0.4f), 5, 3, C(0.58f, 0.57f, 0.55f));
+    }
+
+    private static void Flag(MeshBuilder b)
+    {
+        b.Cylinder(Vector3.Zero, new Vector3(0, 4.2f, 0), 0.05f, 0.04f, 6, Metal);
+        b.Sphere(new Vector3(0, 4.25f, 0), new Vector3(0.08f), 5, 3, C(1f, 0.8f, 0.2f));
+        // The cloth is white so the scene's tint gives the flag its colour; a darker stripe keeps it readable.
+        var white = C(0.97f, 0.97f, 0.97f);
+        b.Quad(new Vector3(0.05f, 3.2f, 0), new Vector3(1.5f, 3.3f, 0), new Vector3(1.5f, 4.0f, 0), new Vector3(0.05f, 4.1f, 0), white, doubleSided: true);
+        b.Quad(new Vector3(0.05f, 3.55f, 0.005f), new Vector3(1.5f, 3.58f, 0.005f), new Vector3(1.5f, 3.72f, 0.005f), new Vector3(0.05f, 3.75f, 0.005f), C(0.75f, 0.75f, 0.75f), doubleSided: true);
+    }
+
+    private static void Van(MeshBuilder b)
+    {
+        uint paint = C(0.9f, 0.9f, 0.86f);
+        uint stripe = C(0.1f, 0.35f, 0.65f);
+        uint glass = C(0.25f, 0.35f, 0.45f);
+        // Horse box behind, cab in front (+Z).
+        b.BoxMinMax(new Vector3(-1.1f, 0.55f, -3.2f), new Vector3(1.1f, 3.0f, 1.2f), paint, top: C(0.8f, 0.8f, 0.78f));
+        b.BoxMinMax(new Vector3(-1.12f, 1.5f, -3.2f), new Vector3(1.12f, 1.8f, 1.2f), stripe);
+        b.BoxMinMax(new Vector3(-1.05f, 0.55f, 1.2f), new Vector3(1.05f, 2.4f, 3.0f), stripe);
+        b.BoxMinMax(new Vector3(-0.95f, 1.5f, 2.95f), new Vector3(0.95f, 2.25f, 3.02f), glass);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.BoxMinMax(new Vector3(side * 1.05f - 0.02f, 1.5f, 1.6f), new Vector3(side * 1.05f + 0.02f, 2.2f, 2.6f), glass);
+            b.BoxMinMax(new Vector3(side * 1.1f - 0.02f, 2.2f, -2.6f), new Vector3(side * 1.1f + 0.02f, 2.6f, -0.4f), C(0.3f, 0.3f, 0.32f)); // vents
+            foreach (float z in new[] { -2.3f, -1.1f, 2.2f })
+            {
+                var at = new Vector3(side * 1.0f, 0.45f, z);
+                b.Cylinder(at, at + new Vector3(side * 0.3f, 0, 0), 0.45f, 0.45f, 10, Dark, C(0.65f, 0.65f, 0.68f));
+            }
+
+            b.Box(new Vector3(side * 0.7f, 0.9f, 3.02f), new Vector3(0.3f, 0.18f, 0.04f), C(1f, 0.95f, 0.7f)); // lights
+        }
+
+        b.BoxMinMax(new Vector3(-1.05f, 0.4f, 3.0f), new Vector3(1.05f, 0.65f, 3.15f), Metal);
+    }
+
+    private static void Cycle(MeshBuilder b)
+    {
+        uint frame = C(0.85f, 0.15f, 0.15f);
+        for (int e = -1; e <= 1; e += 2)
+        {
+            var hub = new Vector3(0, 0.35f, e * 0.55f);
+            // Tyre as a ring of short segments, spokes as thin bars.
+            for (int i = 0; i < 16; i++)
+            {
+                float a0 = MathF.Tau * i / 16;
+                float a1 = MathF.Tau * (i + 1) / 16;
+                var p0 = hub + new Vector3(0, MathF.Sin(a0), MathF.Cos(a0)) * 0.33f;
+                var p1 = hub + new Vector3(0, MathF.Sin(a1), MathF.Cos(a1)) * 0.33f;
+                b.Prism(p0, p1, new Vector2(0.045f, 0.045f), new Vector2(0.045f, 0.045f), Dark);
+                if (i % 4 == 0)
+                {
+                    b.Prism(hub, p0, new Vector2(0.012f, 0.012f), new Vector2(0.012f, 0.012f), Metal);
+                }
+            }
+        }
+
+        var seat = new Vector3(0, 0.78f, -0.2f);
+        var bottom = new Vector3(0, 0.33f, 0.0f);
+        var head = new Vector3(0, 0.8f, 0.4f);
+        b.Prism(new Vector3(0, 0.35f, -0.55f), bottom, new Vector2(0.04f, 0.04f), new Vector2(0.04f, 0.04f), frame);
+        b.Prism(new Vector3(0, 0.35f, -0.55f), seat, new Vector2(0.035f, 0.035f), new Vector2(0.035f, 0.035f), frame);
+        b.Prism(bottom, seat, new Vector2(0.045f, 0.045f), new Vector2(0.045f, 0.045f), frame);
+        b.Prism(bottom, head, new Vector2(0.05f, 0.05f), new Vector2(0.05f, 0.05f), frame);
+        b.Prism(seat, head, new Vector2(0.045f, 0.045f), new Vector2(0.045f, 0.045f), frame);
+        b.Prism(head, new Vector3(0, 0.35f, 0.55f), new Vector2(0.035f, 0.035f), new Vector2(0.035f, 0.035f), Metal);
+        b.Box(seat + new Vector3(0, 0.05f, 0), new Vector3(0.12f, 0.05f, 0.25f), Dark);
+        b.Prism(head + new Vector3(-0.28f, 0.12f, 0), head + new Vector3(0.28f, 0.12f, 0), new Vector2(0.03f, 0.03f), new Vector2(0.03f, 0.03f), Dark);
+        b.Prism(head, head + new Vector3(0, 0.12f, 0), new Vector2(0.03f, 0.03f), new Vector2(0.03f, 0.03f), Metal);
+    }
+
+    private static void Rider(MeshBuilder b)
+    {
+        uint shirt = C(0.95f, 0.75f, 0.15f);
+        uint trousers = C(0.15f, 0.2f, 0.4f);
+        uint skin = C(0.92f, 0.74f, 0.6f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Prism(new Vector3(side * 0.1f, 0.9f, 0), new Vector3(side * 0.1f, 0.45f, 0.05f), new Vector2(0.13f, 0.14f), new Vector2(0.11f, 0.12f), trousers);
+            b.Prism(new Vector3(side * 0.1f, 0.45f, 0.05f), new Vector3(side * 0.1f, 0.06f, 0), new Vector2(0.1f, 0.11f), new Vector2(0.09f, 0.09f), trousers);
+            b.BoxMinMax(new Vector3(side * 0.1f - 0.06f, 0, -0.05f), new Vector3(side * 0.1f + 0.06f, 0.07f, 0.14f), Dark);
+            b.Prism(new Vector3(side * 0.24f, 1.42f, 0), new Vector3(side * 0.28f, 1.0f, 0.05f), new Vector2(0.09f, 0.09f), new Vector2(0.08f, 0.08f), shirt);
+            b.Box(new Vector3(side * 0.28f, 0.96f, 0.05f), new Vector3(0.08f, 0.08f, 0.08f), skin);
+        }
+
+        b.Prism(new Vector3(0, 0.88f, 0), new Vector3(0, 1.48f, 0), new Vector2(0.38f, 0.22f), new Vector2(0.42f, 0.24f), shirt);
+        b.Box(new Vector3(0, 1.52f, 0), new Vector3(0.1f, 0.08f, 0.1f), skin);
+        b.Sphere(new Vector3(0, 1.68f, 0), new Vector3(0.13f, 0.15f, 0.14f), 8, 5, skin);
+        b.Sphere(new Vector3(0, 1.74f, -0.01f), new Vector3(0.15f, 0.11f, 0.16f), 8, 4, C(0.85f, 0.15f, 0.15f), skin); // helmet
+        b.Box(new Vector3(0, 1.7f, 0.135f), new Vector3(0.16f, 0.03f, 0.02f), Dark);
+    }
+
+    private static void Lamp(MeshBuilder b)
+    {
+        b.Cylinder(Vector3.Zero, new Vector3(0, 0.3f, 0), 0.2f, 0.15f, 8, C(0.2f, 0.2f, 0.22f));
+        b.Cylinder(new Vector3(0, 0.3f, 0), new Vector3(0, 5.5f, 0), 0.08f, 0.06f, 8, C(0.25f, 0.25f, 0.28f));
+        b.Prism(new Vector3(0, 5.4f, 0), new Vector3(0, 5.6f, 0.8f), new Vector2(0.06f, 0.06f), new Vector2(0.06f, 0.06f), C(0.25f, 0.25f, 0.28f));
+        b.Box(new Vector3(0, 5.5f, 0.85f), new Vector3(0.35f, 0.15f, 0.45f), C(0.2f, 0.2f, 0.22f));
+        b.Box(new Vector3(0, 5.41f, 0.85f), new Vector3(0.28f, 0.04f, 0.38f), C(1f, 0.95f, 0.75f));
+    }
+
+    private static void Billboard(MeshBuilder b)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.Box(new Vector3(side * 2.2f, 1.4f, 0), new Vector3(0.18f, 2.8f, 0.18f), C(0.35f, 0.35f, 0.38f));
+        }
+
+        b.BoxMinMax(new Vector3(-2.6f, 2.0f, -0.1f), new Vector3(2.6f, 4.4f, 0.1f), C(0.12f, 0.3f, 0.6f));
+        b.BoxMinMax(new Vector3(-2.4f, 2.2f, 0.1f), new Vector3(2.4f, 4.2f, 0.13f), C(0.97f, 0.95f, 0.9f));
+        b.BoxMinMax(new Vector3(-2.4f, 2.2f, -0.13f), new Vector3(2.4f, 4.2f, -0.1f), C(0.97f, 0.95f, 0.9f));
+        b.BoxMinMax(new Vector3(-2.4f, 2.2f, 0.13f), new Vector3(2.4f, 2.55f, 0.14f), C(0.95f, 0.75f, 0.15f));
+    }
+
+    /// <summary>A grandstand along X facing +Z: stepped rows rising to the back, a roof on posts, a crowd of coloured dots.</summary>
+    public static void Stand(MeshBuilder b, float length, int rows)
+    {
+        float hl = length / 2;
+        const float rowDepth = 0.9f;
+        const float rowRise = 0.55f;
+        uint concrete = C(0.72f, 0.72f, 0.7f);
+        uint seat = C(0.2f, 0.4f, 0.75f);
+        var rng = new Random(1234 + rows * 31 + (int)length);
+        Vector3[] shirts =
+        {
+            new(0.9f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.95f, 0.85f, 0.2f), new(0.95f, 0.95f, 0.95f), new(0.2f, 0.7f, 0.3f),
+            new(0.95f, 0.5f, 0.1f), new(0.6f, 0.3f, 0.75f), new(0.15f, 0.15f, 0.18f), new(0.9f, 0.45f, 0.65f),
+        };
+        Vector3[] skins = { new(0.95f, 0.78f, 0.62f), new(0.8f, 0.6f, 0.45f), new(0.55f, 0.38f, 0.26f), new(0.38f, 0.26f, 0.18f) };
+        for (int r = 0; r < rows; r++)
+        {
+            float z0 = -r * rowDepth;
+            float y = (r + 1) * rowRise;
+            b.BoxMinMax(new Vector3(-hl, 0, z0 - rowDepth), new Vector3(hl, y, z0), concrete, top: MeshBuilder.Shade(concrete, 1.08f));
+            b.BoxMinMax(new Vector3(-hl + 0.1f, y, z0 - rowDepth * 0.55f), new Vector3(hl - 0.1f, y + 0.18f, z0 - rowDepth * 0.15f), seat);
+            for (float x = -hl + 0.35f; x < hl - 0.3f; x += 0.55f)
+            {
+                if (rng.NextDouble() < 0.12)
+                {
+                    continue; // an empty seat now and then
+                }
+
+                float jx = x + (float)(rng.NextDouble() - 0.5) * 0.12f;
+                uint shirt = C(shirts[rng.Next(shirts.Length)]);
+                uint skin = C(skins[rng.Next(skins.Length)]);
+                float lean = (float)rng.NextDouble() * 0.1f;
+                b.Box(new Vector3(jx, y + 0.42f, z0 - rowDepth * 0.4f + lean), new Vector3(0.34f, 0.5f, 0.22f), shirt);
+                b.Box(new Vector3(jx, y + 0.8f, z0 - rowDepth * 0.4f + lean), new Vector3(0.2f, 0.22f, 0.2f), skin);
+            }
+        }
+
+        float back = -rows * rowDepth;
+        float top = (rows + 1) * rowRise + 2.4f;
+        b.BoxMinMax(new Vector3(-hl, 0, back - 0.3f), new Vector3(hl, top, back), concrete);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            b.BoxMinMax(new Vector3(side * hl - 0.15f, 0, back), new Vector3(side * hl + 0.15f, top, 0.2f), MeshBuilder.Shade(concrete, 0.92f));
+        }
+
+        for (float x = -hl; x <= hl + 0.01f; x += Math.Max(4f, length / 8))
+        {
+            b.Box(new Vector3(x, top / 2, 0.5f), new Vector3(0.16f, top, 0.16f), C(0.9f, 0.9f, 0.9f));
+        }
+
+        b.BoxMinMax(new Vector3(-hl - 0.4f, top, back - 0.5f), new Vector3(hl + 0.4f, top + 0.25f, 1.2f), C(0.85f, 0.18f, 0.16f), top: C(0.92f, 0.92f, 0.9f));
+        b.BoxMinMax(new Vector3(-hl - 0.4f, top - 0.4f, 1.1f), new Vector3(hl + 0.4f, top, 1.2f), C(0.95f, 0.95f, 0.93f));
+    }
+
+    /// <summary>A flat square of ground; plain ground is white and coloured by the tint, snow has soft bumps.</summary>
+    public static void Ground(MeshBuilder b, float size, bool snow)
+    {
+        float h = size / 2;
+        int n = Math.Clamp((int)(size / 10), 1, 40);
+        float cell = size / n;
+        uint a = snow ? Snow : C(1f, 1f, 1f);
+        uint c2 = snow ? SnowShade : C(0.94f, 0.94f, 0.94f);
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                float x0 = -h + i * cell;
+                float z0 = -h + j * cell;
+                uint col = (i + j) % 2 == 0 ? a : c2;
+                b.FlatQuad(new Vector3(x0, -0.02f, z0), new Vector3(x0 + cell, -0.02f, z0), new Vector3(x0 + cell, -0.02f, z0 + cell), new Vector3(x0, -0.02f, z0 + cell), col);
+            }
+        }
+
+        if (snow)
+        {
+            var rng = new Random(77);
+            int bumps = Math.Clamp((int)(size * size / 400), 4, 200);
+            for (int i = 0; i < bumps; i++)
+            {
+                var at = new Vector3(((float)rng.NextDouble() - 0.5f) * size * 0.95f, -0.1f, ((float)rng.NextDouble() - 0.5f) * size * 0.95f);
+                float r = 1f + (float)rng.NextDouble() * 2.5f;
+                b.Sphere(at, new Vector3(r, 0.3f + (float)rng.NextDouble() * 0.3f, r * 0.8f), 7, 3, Snow, SnowShade);
+            }
+        }
+    }
+}
