@@ -173,7 +173,7 @@ internal static class MenuBackdrop
 
         // The box stands right of centre, leaving the left of the screen to the menu.
         parts.MainCamera = scene.Camera("MainCamera", null, box + new Vector3(12f, 3.4f, -11f), box + new Vector3(-6.5f, 0.4f, 6.5f), fov: 50);
-        parts.LevelSelectionCamera = scene.Camera("LevelSelectionCamera", null, new Vector3(-48, 22, -56), new Vector3(0, 0, 0), fov: 50, active: false);
+        parts.LevelSelectionCamera = scene.Camera("LevelSelectionCamera", null, new Vector3(30, 30, -74), new Vector3(-2, 0, 4), fov: 50, active: false);
         parts.StoreCamera = scene.Camera("StoreCamera", null, new Vector3(40, 14, 50), new Vector3(0, 2, 0), fov: 50, active: false);
     }
 

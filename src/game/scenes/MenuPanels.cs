@@ -75,13 +75,21 @@ internal static class MenuPanels
             ("TournamentButton", "Tournament", State.Keys.Tournament, "Five stages, each one harder"),
             ("OneToOneButton", "One-To-One", State.Keys.OneToOne, "You against the rival you pick"),
         };
+        var modeButtons = new Button[modes.Length];
         for (int i = 0; i < modes.Length; i++)
         {
             float x = 110 + i * 370;
             var m = modes[i];
+            int chosen = i;
             scene.Panel(m.Name + "Card", panel, R(x - 10, 190, 330, 300), Palette.PanelDark);
             scene.Image(m.Name + "Icon", panel, R(x + 115, 215, 80, 80), i == 1 ? Assets.IconTrophy : i == 2 ? Assets.IconStar : Assets.IconPlay, Palette.Gold);
-            scene.Button(m.Name, panel, R(x + 15, 320, 280, 84), m.Caption, () => menu.RaceMode(m.Mode), i == 0 ? ButtonStyle.Primary : ButtonStyle.Secondary, fontSize: 32);
+
+            // The chosen mode's button lights up, so the player sees what Next will start.
+            modeButtons[i] = scene.Button(m.Name, panel, R(x + 15, 320, 280, 84), m.Caption, () =>
+            {
+                menu.RaceMode(m.Mode);
+                Highlight(modeButtons, chosen);
+            }, ButtonStyle.Secondary, fontSize: 32);
             scene.Label(m.Name + "Line", panel, R(x, 420, 310, 50), m.Line, 20, Palette.Muted);
         }
 
@@ -103,7 +111,12 @@ internal static class MenuPanels
             float x = 90 + i * 224;
             scene.Panel($"Stage{stage}Card", panel, R(x - 8, 232, 208, 250), Palette.PanelDark);
             scene.Image($"Stage{stage}Icon", panel, R(x + 56, 252, 80, 80), Assets.IconTrophy, Palette.Gold);
-            var b = scene.Button($"Stage{stage}Button", panel, R(x + 12, 350, 168, 72), "Stage " + stage, () => menu.LevelsSetting(stage), ButtonStyle.Secondary, fontSize: 28);
+            int chosen = i;
+            var b = scene.Button($"Stage{stage}Button", panel, R(x + 12, 350, 168, 72), "Stage " + stage, () =>
+            {
+                menu.LevelsSetting(stage);
+                Highlight(buttons, chosen);
+            }, ButtonStyle.Secondary, fontSize: 28);
 
             // Built locked: the panel opens the furthest stage the player has reached.
             b.interactable = false;
@@ -115,6 +128,15 @@ internal static class MenuPanels
         menu.NextFromTournament = scene.Button("NextFromTournament", panel, R(990, 600, 240, 80), "Next", menu.Next_Tournament, ButtonStyle.Primary, Assets.IconNext).Owner;
         scene.Button("BackToLevelsButton", panel, R(50, 606, 200, 70), "Back", menu.BackToLevels, ButtonStyle.Secondary, Assets.IconBack);
         menu.StoreCash = CashChip(scene, "StoreCash", panel);
+    }
+
+    /// <summary>Marks the chosen one of a row of choice buttons.</summary>
+    private static void Highlight(Button[] row, int chosen)
+    {
+        for (int i = 0; i < row.Length; i++)
+        {
+            row[i].Style = i == chosen ? ButtonStyle.Primary : ButtonStyle.Secondary;
+        }
     }
 
     private static string StageLine(int stage)
