@@ -266,7 +266,10 @@ public static class AnimalPoser
             }
             else
             {
-                result[i] = turn * part.Rest * Matrix4x4.CreateTranslation(part.Pivot) * result[part.Parent];
+                // Most parts turn about their parent's axes (a neck looks round about the upright, a tail wags sideways
+                // whatever its droop); the head turns about its own, so it nods and looks like a head.
+                var local = part.Role == PartRole.Head ? turn * part.Rest : part.Rest * turn;
+                result[i] = local * Matrix4x4.CreateTranslation(part.Pivot) * result[part.Parent];
             }
         }
     }

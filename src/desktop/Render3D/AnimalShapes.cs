@@ -79,7 +79,7 @@ public static class AnimalShapes
         },
         ["Horse"] = new()
         {
-            BackHeight = 1.4f, BodyLength = 1.35f, BodyWidth = 0.42f, BodyDepth = 0.52f, Waist = 0.92f, Haunch = 0.95f,
+            BackHeight = 1.4f, BodyLength = 1.22f, BodyWidth = 0.42f, BodyDepth = 0.52f, Waist = 0.92f, Haunch = 0.95f,
             LegThickness = 0.12f, NeckLength = 0.62f, NeckThickness = 0.24f, NeckTilt = 0.62f,
             HeadLength = 0.55f, HeadWidth = 0.2f, HeadDepth = 0.24f, Muzzle = 0.55f, MuzzleTaper = 0.8f, HeadPitch = 0.75f,
             EarLength = 0.13f, EarWidth = 0.06f, TailLength = 0.65f, TailThickness = 0.09f, TailDroop = 1.2f, TailTuft = 0.12f,
@@ -117,7 +117,7 @@ public static class AnimalShapes
         },
         ["Camel"] = new()
         {
-            BackHeight = 1.35f, BodyLength = 1.2f, BodyWidth = 0.42f, BodyDepth = 0.46f, Waist = 0.9f, Haunch = 0.88f,
+            BackHeight = 1.25f, BodyLength = 1.08f, BodyWidth = 0.42f, BodyDepth = 0.46f, Waist = 0.9f, Haunch = 0.88f,
             LegThickness = 0.1f, NeckLength = 0.7f, NeckThickness = 0.17f, NeckTilt = 1.05f,
             HeadLength = 0.42f, HeadWidth = 0.17f, HeadDepth = 0.17f, Muzzle = 0.5f, MuzzleTaper = 0.85f, HeadPitch = -0.55f,
             EarLength = 0.06f, EarWidth = 0.05f, TailLength = 0.45f, TailThickness = 0.04f, TailDroop = 1.3f, TailTuft = 0.06f,
@@ -127,19 +127,19 @@ public static class AnimalShapes
         },
         ["Ostrich"] = new()
         {
-            BackHeight = 1.25f, BodyLength = 0.8f, BodyWidth = 0.48f, BodyDepth = 0.5f, LegThickness = 0.09f,
+            BackHeight = 1.25f, BodyLength = 1.0f, BodyWidth = 0.48f, BodyDepth = 0.5f, LegThickness = 0.09f,
             NeckLength = 0.85f, NeckThickness = 0.07f, NeckTilt = 0.3f,
             HeadLength = 0.18f, HeadWidth = 0.1f, HeadDepth = 0.09f, Muzzle = 0.45f, MuzzleTaper = 0.6f, HeadPitch = 0.2f,
-            EarLength = 0.5f, EarWidth = 0.34f, TailLength = 0.3f, TailThickness = 0.16f, TailDroop = 0.1f,
+            EarLength = 0.5f, EarWidth = 0.34f, TailLength = 0.42f, TailThickness = 0.16f, TailDroop = 0.1f,
             Coat = new(0.12f, 0.11f, 0.11f), Belly = new(0.16f, 0.14f, 0.14f), Dark = new(0.86f, 0.62f, 0.55f),
             Mark = new(0.96f, 0.95f, 0.92f), Nose = new(0.85f, 0.7f, 0.45f),
         },
         ["WhiteTiger"] = new()
         {
-            BackHeight = 1.05f, BodyLength = 1.3f, BodyWidth = 0.4f, BodyDepth = 0.48f, Waist = 0.82f, Haunch = 0.92f,
+            BackHeight = 1.05f, BodyLength = 1.2f, BodyWidth = 0.4f, BodyDepth = 0.48f, Waist = 0.82f, Haunch = 0.92f,
             LegThickness = 0.13f, NeckLength = 0.3f, NeckThickness = 0.28f, NeckTilt = 1.05f,
             HeadLength = 0.36f, HeadWidth = 0.3f, HeadDepth = 0.26f, Muzzle = 0.35f, MuzzleTaper = 0.75f, HeadPitch = 0.05f,
-            EarLength = 0.08f, EarWidth = 0.1f, TailLength = 0.75f, TailThickness = 0.07f, TailDroop = 0.8f,
+            EarLength = 0.08f, EarWidth = 0.1f, TailLength = 0.75f, TailThickness = 0.07f, TailDroop = 1.05f,
             Coat = new(0.95f, 0.94f, 0.9f), Belly = new(0.98f, 0.98f, 0.97f), Dark = new(0.15f, 0.15f, 0.17f),
             Mark = new(0.13f, 0.12f, 0.14f), Nose = new(0.85f, 0.55f, 0.58f), Eye = new(0.3f, 0.55f, 0.85f),
             Pattern = CoatPattern.TigerStripes,
@@ -228,7 +228,7 @@ public static class AnimalShapes
 
         if (s.Hump)
         {
-            body.Sphere(new Vector3(0, H * 0.45f, -L * 0.05f), new Vector3(W * 0.42f, H * 0.5f, L * 0.28f), 8, 5, C(s.Coat));
+            body.Sphere(new Vector3(0, H * 0.4f, -L * 0.04f), new Vector3(W * 0.4f, H * 0.33f, L * 0.27f), 8, 5, C(s.Coat));
         }
 
         parts.Add(new RigPart(PartRole.Body, -1, new Vector3(0, centreY, 0), Matrix4x4.Identity, Single(body)));
