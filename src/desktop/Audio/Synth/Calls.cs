@@ -86,7 +86,7 @@ internal static class Calls
     {
         float[] at = { 0.02f, 0.26f, 0.5f };
         float[] len = { 0.18f, 0.18f, 0.38f };
-        float[] pitch = { 72f, 70f, 62f };
+        float[] pitch = { 98f, 94f, 86f };
         for (int k = 0; k < at.Length; k++)
         {
             Phase p = default;
