@@ -20,8 +20,8 @@ public static class Synthesizer
     {
         ["click"] = new(Effects.Click, false, 0.7f, 0.004f),
         ["tick"] = new(Effects.Tick, false, 0.6f, 0.004f),
-        ["beep"] = new(Effects.Beep, false, 0.75f, 0.01f),
-        ["siren"] = new(Effects.Siren, false, 0.8f, 0.02f),
+        ["beep"] = new(Effects.Beep, false, 0.6f, 0.01f),
+        ["siren"] = new(Effects.Siren, false, 0.65f, 0.02f),
         ["cheer"] = new(Effects.Cheer, false, 0.85f, 0.05f),
         ["fail"] = new(Effects.Fail, false, 0.85f, 0.02f),
         ["gate_open"] = new(Effects.GateOpen, false, 0.85f, 0.12f),
@@ -34,10 +34,10 @@ public static class Synthesizer
         ["call_Greyhound"] = new(Calls.Greyhound, false, 0.85f, 0.02f),
         ["call_Horse"] = new(Calls.Horse, false, 0.85f, 0.02f),
         ["call_Cheetah"] = new(Calls.Cheetah, false, 0.85f, 0.02f),
-        ["call_Wolf"] = new(Calls.Wolf, false, 0.85f, 0.02f),
+        ["call_Wolf"] = new(Calls.Wolf, false, 0.7f, 0.02f),
         ["call_Zebra"] = new(Calls.Zebra, false, 0.85f, 0.02f),
         ["call_Camel"] = new(Calls.Camel, false, 0.85f, 0.02f),
-        ["call_Ostrich"] = new(Calls.Ostrich, false, 0.85f, 0.02f),
+        ["call_Ostrich"] = new(Calls.Ostrich, false, 0.65f, 0.02f),
         ["call_WhiteTiger"] = new(Calls.WhiteTiger, false, 0.85f, 0.02f),
     };
 
