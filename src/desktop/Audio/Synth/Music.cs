@@ -52,6 +52,8 @@ internal static class Music
                 Instruments.Shaker(t, b0 + e * k + e * 0.5f, k % 2 == 1 ? 0.10f : 0.06f, ref song.Noise);
             }
         }
+
+        Reverb.Apply(t, 0.22f);
     }
 
     /// <summary>Playful: bouncy mallet tune, off-beat stabs, octave-jumping bass. Twelve bars.</summary>
@@ -121,6 +123,8 @@ internal static class Music
                 Instruments.Shaker(t, b0 + e * 0.5f * k, k % 2 == 1 ? 0.12f : 0.07f, ref song.Noise);
             }
         }
+
+        Reverb.Apply(t, 0.16f);
     }
 
     /// <summary>Driving race music: four-on-the-floor, eighth-note bass, 16th arpeggios and a bright lead. Twenty bars.</summary>
@@ -199,6 +203,8 @@ internal static class Music
                 }
             }
         }
+
+        Reverb.Apply(t, 0.12f);
     }
 
     /// <summary>The triad of a chord symbol ("C", "F#m", "Bm") as MIDI notes, root first, around octave 4.</summary>
