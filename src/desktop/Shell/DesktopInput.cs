@@ -35,15 +35,10 @@ internal sealed class DesktopInput
     };
 
     private readonly bool[] _padConnected = new bool[MaxPads];
-    private Widget? _pressed;
+    private readonly ClickRouter _router = new();
 
-    /// <summary>The widget under the pointer (null when none or when input is held back).</summary>
-    public Widget? Hovered { get; private set; }
-
-    /// <summary>The button or toggle the left button went down on and is still held over.</summary>
-    public Widget? Pressed => _pressed;
-
-    public PointerLook Look => new(Hovered, _pressed);
+    /// <summary>How the pointer touches the UI this frame, for hover and pressed looks.</summary>
+    public PointerLook Look => new(_router.Hovered, _router.Pressed);
 
     /// <summary>The pointer on the canvas this frame.</summary>
     public Vector2 CanvasPointer { get; private set; }
@@ -58,8 +53,7 @@ internal sealed class DesktopInput
         {
             input.SetTouches(0);
             SetKeys(input, false, false, false, false, false);
-            Hovered = null;
-            _pressed = null;
+            _router.Reset();
             return;
         }
 
@@ -88,41 +82,7 @@ internal sealed class DesktopInput
 
     private void RouteClicks(Scene? scene)
     {
-        if (scene is null)
-        {
-            Hovered = null;
-            _pressed = null;
-            return;
-        }
-
-        if (_pressed is not null && !ReferenceEquals(_pressed.Scene, scene))
-        {
-            _pressed = null; // the scene changed under the held button
-        }
-
-        var p = CanvasPointer;
-        Hovered = UiRouter.HitTest(scene, p.X, p.Y);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            _pressed = Hovered is Button or Toggle ? Hovered : null;
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            var target = _pressed;
-            _pressed = null;
-            if (target is not null && ReferenceEquals(target, Hovered) && target.isActiveAndEnabled)
-            {
-                if (target is Button b)
-                {
-                    b.Click();
-                }
-                else if (target is Toggle t)
-                {
-                    t.Click();
-                }
-            }
-        }
+        _router.Update(scene, CanvasPointer, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
     }
 
     private void PollControllers(InputState input, bool heldBack)

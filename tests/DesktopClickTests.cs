@@ -1,0 +1,114 @@
+using System.Numerics;
+using TapDerby.Desktop.Shell;
+using TapDerby.Game.Menu;
+using TapDerby.Game.Scenes;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>The window's pointer on the real main menu: a click fires on release over the widget it went down on.</summary>
+[Collection("Process")]
+public sealed class DesktopClickTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-click-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly GameHost _host;
+    private readonly ClickRouter _router = new();
+
+    public DesktopClickTests()
+    {
+        menuController.ResetProcessValues();
+        _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _dir, Seed = 1, AdsEnabled = false });
+        _host.Load(GameScenes.MainMenu);
+        _host.RunSeconds(3); // past the first-run splash
+        Assert.True(_host.CanClick("PlayButton"), "the main menu is not ready for clicks");
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        menuController.ResetProcessValues();
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Vector2 CentreOf(Widget w) => new(w.X + w.Width / 2, w.Y + w.Height / 2);
+
+    private Vector2 Centre(string name) => CentreOf(_host.Get<Button>(name));
+
+    /// <summary>One frame of the pointer, then one game frame.</summary>
+    private Widget? Pointer(Vector2 at, bool down, bool up)
+    {
+        var clicked = _router.Update(_host.Scene, at, down, up);
+        _host.StepFrame();
+        return clicked;
+    }
+
+    [Fact]
+    public void Press_and_release_over_a_button_clicks_it()
+    {
+        var play = Centre("PlayButton");
+
+        Assert.Null(Pointer(play, down: true, up: false));
+        Assert.True(_host.IsShown("PlayButton"), "the press alone must not click");
+        Assert.Same(_host.Get<Button>("PlayButton"), _router.Pressed);
+
+        var clicked = Pointer(play, down: false, up: true);
+
+        Assert.Same(_host.Get<Button>("PlayButton"), clicked);
+        Assert.False(_host.IsShown("PlayButton"), "Play leads away from the main panel");
+    }
+
+    [Theory]
+    [InlineData("PlayButton", null)]          // released over empty space
+    [InlineData("PlayButton", "ShopButton")]  // released over another button
+    [InlineData(null, "PlayButton")]          // pressed elsewhere, released over the button
+    public void A_click_needs_press_and_release_over_the_same_button(string? pressOn, string? releaseOn)
+    {
+        var empty = new Vector2(1000, 400);
+
+        Pointer(pressOn is null ? empty : Centre(pressOn), down: true, up: false);
+        var clicked = Pointer(releaseOn is null ? empty : Centre(releaseOn), down: false, up: true);
+
+        Assert.Null(clicked);
+        Assert.True(_host.IsShown("PlayButton"));
+        Assert.True(_host.IsShown("ShopButton"));
+        Assert.Null(_router.Pressed);
+    }
+
+    [Fact]
+    public void A_greyed_button_ignores_the_click()
+    {
+        _host.Get<Button>("PlayButton").interactable = false;
+        var play = Centre("PlayButton");
+
+        Pointer(play, down: true, up: false);
+        var clicked = Pointer(play, down: false, up: true);
+
+        Assert.Null(clicked);
+        Assert.True(_host.IsShown("PlayButton"));
+    }
+
+    [Fact]
+    public void A_modal_dialog_takes_the_clicks_meant_for_what_lies_behind_it()
+    {
+        _host.PressKey(Key.Escape);
+        _host.StepFrame();
+        Assert.True(_host.IsShown("ExitPanel"), "Escape opens the exit dialog");
+
+        // PlayButton lies outside the dialog; its press reaches nothing.
+        var play = Centre("PlayButton");
+        Pointer(play, down: true, up: false);
+        Assert.Null(_router.Pressed);
+        Assert.Null(Pointer(play, down: false, up: true));
+
+        var stay = Centre("ExitNo");
+        Pointer(stay, down: true, up: false);
+        Assert.NotNull(Pointer(stay, down: false, up: true));
+        Assert.False(_host.IsShown("ExitPanel"), "Stay closes the dialog");
+    }
+}
