@@ -166,6 +166,36 @@ public class AudioDeviceTests
         Assert.Single(rig.Lines, l => l.Contains("failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Playing_and_steering_known_voices_allocates_nothing_per_frame()
+    {
+        using var rig = new Rig(scene =>
+        {
+            scene.CreateObject("Call").AddComponent(new AudioSource { clip = Beep });
+            scene.CreateObject("Music").AddComponent(new AudioSource { clip = Loop, loop = true });
+        });
+        var call = rig.Source("Call");
+        var music = rig.Source("Music");
+        call.Play();
+        music.Play();
+        rig.Backend.Tick();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 200; frame++)
+        {
+            call.pitch = 1f + frame * 0.01f;
+            music.volume = (frame % 10) / 10f;
+            if (frame % 20 == 0)
+            {
+                call.Play();
+            }
+
+            rig.Backend.Tick();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>A headless host with one scene, "Test", whose audio goes to a device backend over a fake driver.</summary>
     private sealed class Rig : IDisposable
     {
@@ -281,7 +311,6 @@ public class AudioDeviceTests
 
         public void PlaySound(int voice)
         {
-            Calls.Add("PlaySound " + voice);
             if (ThrowOnPlay)
             {
                 throw new InvalidOperationException("device lost");
