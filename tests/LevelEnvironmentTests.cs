@@ -177,9 +177,41 @@ public sealed class LevelEnvironmentTests
             }
 
             var p = v.Owner.Position;
-            float dx = MathF.Max(MathF.Abs(p.X) - Stadium.Straight / 2, 0);
-            float d = MathF.Sqrt(dx * dx + p.Z * p.Z);
+            float d = StadiumDistance(p);
             Assert.True(d >= clear, $"{v.Owner.Name} ({v.Model}) at {p} is {d:0.0} from the track's centre line");
         }
+    }
+
+    [Fact]
+    public void The_winter_snow_cover_and_drifts_stay_off_the_track()
+    {
+        using var h = Enter(7);
+        var views = new List<ModelView>();
+        h.Host.Scene!.FindComponents(views);
+        var tiles = views.Where(v => v.Owner.ActiveInHierarchy && v.Owner.Name is "snow_cover" or "ground_snow").ToList();
+        Assert.True(tiles.Count > 20, "the cover and the drifts are there");
+
+        // Walk the edges of every tile (its quad is Params[0] wide before scaling): none may reach the outer rail.
+        foreach (var v in tiles)
+        {
+            float size = v.Params[0];
+            var world = v.Owner.WorldMatrix;
+            for (int i = 0; i <= 40; i++)
+            {
+                float f = i / 40f - 0.5f;
+                foreach (var local in new[] { new Vector3(f, 0, -0.5f), new Vector3(f, 0, 0.5f), new Vector3(-0.5f, 0, f), new Vector3(0.5f, 0, f) })
+                {
+                    var p = Vector3.Transform(local * size, world);
+                    float d = StadiumDistance(p);
+                    Assert.True(d >= Stadium.OuterRadius + 2, $"{v.Owner.Name} reaches {p}, {d:0.0} from the centre line");
+                }
+            }
+        }
+    }
+
+    private static float StadiumDistance(Vector3 p)
+    {
+        float dx = MathF.Max(MathF.Abs(p.X) - Stadium.Straight / 2, 0);
+        return MathF.Sqrt(dx * dx + p.Z * p.Z);
     }
 }

@@ -213,7 +213,7 @@ public static class RaceEnvironments
     /// <summary>The winter environment; returns the snowfall, the effect level 9 leaves out.</summary>
     private static SceneObject BuildWinter(Scene scene, SceneObject root)
     {
-        scene.Model("ground_snow", root, Assets.SnowGround, new Vector3(0, -0.03f, 0), parameters: new[] { GroundSize });
+        BuildSnowCover(scene, root);
 
         for (int i = 0; i < 80; i++)
         {
@@ -247,6 +247,67 @@ public static class RaceEnvironments
         return fx;
     }
 
+    /// <summary>Tint of the plain snow cover, the renderer's snow white.</summary>
+    public static readonly Vector4 SnowTint = new(0.95f, 0.97f, 1f, 1f);
+
+    /// <summary>The snow cover's tiles are plain one-quad grounds of this size, stretched by their scale.</summary>
+    public const float CoverTile = 10f;
+
+    /// <summary>
+    /// Snow over everything but the track. The track brings its own grass apron far out round the oval, so the snow is
+    /// laid just above it: two bands along the straights and, round each bend, a fan of strips that touch the bend's
+    /// circle with their inner edge (a strip tangent to a circle never cuts into it). Tiles are one quad of one colour,
+    /// so where strips overlap there is nothing to flicker. Drifts come from a few snowy-ground tiles sunk under
+    /// the apron, kept off the track, whose bumps show through; a plain snow plane under it all reaches the horizon.
+    /// </summary>
+    private static void BuildSnowCover(Scene scene, SceneObject root)
+    {
+        const float y = 0.04f; // the tile's quad lies 0.02 below its origin: 0.02 above the apron
+        float inner = Stadium.OuterRadius + 3f;
+        float outer = Stadium.OuterRadius + 85f;
+        float half = Stadium.Straight / 2;
+        float depth = outer - inner;
+        var cover = scene.Obj("SnowCover", root);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            CoverStrip(scene, cover, new Vector3(0, y, side * (inner + depth / 2)), 0, Stadium.Straight + 0.5f, depth);
+        }
+
+        const int strips = 12;
+        float width = 2 * outer * MathF.Tan(MathF.PI / strips / 2) + 1f;
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var centre = new Vector3(end * half, 0, 0);
+            for (int i = 0; i < strips; i++)
+            {
+                float a = -MathF.PI / 2 + (i + 0.5f) * MathF.PI / strips;
+                var u = new Vector3(end * MathF.Cos(a), 0, MathF.Sin(a));
+                var at = centre + u * (inner + depth / 2) + new Vector3(0, y, 0);
+                CoverStrip(scene, cover, at, MathF.Atan2(u.X, u.Z) * 180f / MathF.PI, width, depth);
+            }
+        }
+
+        scene.Model("snow_far", root, Assets.Ground, new Vector3(0, -0.04f, 0), tint: SnowTint, parameters: new[] { GroundSize });
+
+        const float drift = 60f;
+        float ring = inner + 4 + drift / 2;
+        var drifts = new[]
+        {
+            new Vector3(0, 0, ring), new Vector3(0, 0, -ring), new Vector3(half + ring, 0, 0), new Vector3(-half - ring, 0, 0),
+            new Vector3(half + 20, 0, ring + 6), new Vector3(-half - 20, 0, ring + 6), new Vector3(half + 20, 0, -ring - 6), new Vector3(-half - 20, 0, -ring - 6),
+        };
+        foreach (var p in drifts)
+        {
+            scene.Model("ground_snow", root, Assets.SnowGround, p with { Y = -0.05f }, parameters: new[] { drift });
+        }
+    }
+
+    private static void CoverStrip(Scene scene, SceneObject parent, Vector3 centre, float yaw, float width, float length)
+    {
+        var tile = scene.Model("snow_cover", parent, Assets.Ground, centre, yaw, 1, SnowTint, new[] { CoverTile });
+        tile.LocalScale = new Vector3(width / CoverTile, 1, length / CoverTile);
+    }
+
     /// <summary>Level 8's extra terrain: snowy mountains on the horizon.</summary>
     private static void BuildWinterMountains(Scene scene, SceneObject root)
     {
@@ -266,7 +327,7 @@ public static class RaceEnvironments
     }
 
     /// <summary>Whether a point falls on a grandstand's footprint.</summary>
-    private static bool BehindStands(Vector3 p) => MathF.Abs(p.X) < Stadium.Straight / 2 + 3 && MathF.Abs(p.Z) > Clearance - 1 && MathF.Abs(p.Z) < StandDistance + 8;
+    private static bool BehindStands(Vector3 p) => MathF.Abs(p.X) < Stadium.Straight / 2 + 3 && MathF.Abs(p.Z) > Clearance - 1 && MathF.Abs(p.Z) < StandDistance + 11;
 
     /// <summary>The yaw in degrees that turns an object's +Z towards the nearest point of the track.</summary>
     private static float FacingTrack(Vector3 p)

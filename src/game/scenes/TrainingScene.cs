@@ -23,10 +23,13 @@ public static class TrainingScene
     public const string PlaceButtonName = "PlaceLevelButton";
     public const string RunnerName = "TrainingRunner";
 
-    /// <summary>Spacing of the training grounds on their 4 x 3 grid.</summary>
+    /// <summary>Spacing of the training grounds on their grid.</summary>
     private const float Spacing = 24f;
 
     private const float PatchSize = 18f;
+
+    /// <summary>Where the demonstration runs, in front of the grounds.</summary>
+    private const float DemoZ = -64f;
 
     public static string LevelButtonName(int index) => "LevelButton" + index;
 
@@ -35,6 +38,8 @@ public static class TrainingScene
         var rs = scene.RenderSettings;
         rs.skybox = new SkyMaterial("TrainingDay", new Vector3(0.24f, 0.52f, 0.93f), new Vector3(0.84f, 0.91f, 0.98f), new Vector3(0.35f, 0.50f, 0.28f));
         rs.ambientIntensity = 1.1f;
+        rs.SunDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.6f)); // from behind both cameras, so flags face lit
+        rs.FogDensity = 0.0015f; // the overview looks from 110 units up; the default haze would wash it out
 
         var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
         var settings = scene.Host.Settings;
@@ -47,8 +52,10 @@ public static class TrainingScene
 
         var setLevel = scene.Obj("LevelManager").AddComponent(new SetLevel { Levels = levels, PlayerPosition = points, Player = runner });
 
-        var main = scene.Camera("Main Camera", null, new Vector3(0, 4.5f, -64), new Vector3(0, 0.8f, -46), fov: 52);
-        var map = scene.Camera("MapCamera", null, new Vector3(14, 66, -50), new Vector3(14, 0, -2), fov: 55, depth: 1);
+        var main = scene.Camera("Main Camera", null, new Vector3(0, 5.5f, -84), new Vector3(0, 0.4f, DemoZ + 1), fov: 50);
+        // The overview sits off to one side so the grounds show beside the objective panel (screen left is world +X
+        // for a camera looking along +Z).
+        var map = scene.Camera("MapCamera", null, new Vector3(-30, 100, -55), new Vector3(-30, 0, 0), fov: 55, depth: 1);
         main.AddComponent(new LimitRotation());
 
         var canvas = scene.Obj("Canvas");
@@ -81,8 +88,8 @@ public static class TrainingScene
         for (int i = 0; i < 40; i++)
         {
             float a = i / 40f * MathF.Tau;
-            float r = 74f + 6f * MathF.Sin(i * 2.3f);
-            var p = new Vector3(r * MathF.Cos(a) * 1.15f, 0, r * MathF.Sin(a) * 0.85f);
+            float r = 94f + 6f * MathF.Sin(i * 2.3f);
+            var p = new Vector3(r * MathF.Cos(a) * 1.1f, 0, r * MathF.Sin(a));
             scene.Model("tree", root, i % 3 == 0 ? Assets.Pine : Assets.Tree, p, i * 37f, 1.0f + 0.4f * MathF.Abs(MathF.Sin(i * 1.7f)));
         }
     }
@@ -107,7 +114,7 @@ public static class TrainingScene
         {
             var centre = GroundCentre(k);
             var patch = scene.Obj("Ground" + k, root, centre);
-            scene.Model("GroundSurface" + k, patch, Assets.Ground, new Vector3(0, 0.01f, 0), tint: surfaces[(k / 4) % surfaces.Length], parameters: new[] { PatchSize });
+            scene.Model("GroundSurface" + k, patch, Assets.Ground, new Vector3(0, 0.01f, 0), tint: surfaces[(k / 3) % surfaces.Length], parameters: new[] { PatchSize });
             var sign = scene.Model("GroundSign" + k, patch, Assets.Billboard, new Vector3(0, 0, PatchSize / 2 + 1), 180, 0.8f);
             sign.GetComponent<ModelView>()!.Text = "LEVEL " + (k + 1);
 
@@ -141,13 +148,13 @@ public static class TrainingScene
         return (levels, points);
     }
 
-    /// <summary>Grounds on a 4 x 3 grid, level 1 at the far left of the near row.</summary>
-    private static Vector3 GroundCentre(int k) => new((k % 4 - 1.5f) * Spacing, 0, (k / 4 - 1) * Spacing);
+    /// <summary>Grounds on a grid of three columns and four rows, laid out like the level buttons: level 1 far left.</summary>
+    private static Vector3 GroundCentre(int k) => new((k % 3 - 1) * Spacing, 0, (1.5f - k / 3) * Spacing);
 
     /// <summary>The runner that the placement control moves; it idles with a few random clips while it waits.</summary>
     private static SceneObject BuildRunner(Scene scene)
     {
-        var runner = scene.Model(RunnerName, null, Assets.AnimalModel("Greyhound"), new Vector3(-14, 0, -42), 20);
+        var runner = scene.Model(RunnerName, null, Assets.AnimalModel("Greyhound"), new Vector3(-13, 0, -60), 20);
         runner.AnimalAnimations();
         runner.AddComponent(new AnimationsController { animations = IdleCandidates(scene, runner) });
         return runner;
@@ -224,11 +231,11 @@ public static class TrainingScene
         for (int i = 0; i < loop.Length; i++)
         {
             float a = i / (float)loop.Length * MathF.Tau;
-            loop[i] = scene.Obj("DemoPoint" + i, course, new Vector3(7f * MathF.Cos(a), 0, -46 + 4f * MathF.Sin(a)));
+            loop[i] = scene.Obj("DemoPoint" + i, course, new Vector3(7f * MathF.Cos(a), 0, DemoZ + 4f * MathF.Sin(a)));
             if (i % 2 == 0)
             {
-                var p = new Vector3(9.5f * MathF.Cos(a), 0, -46 + 6f * MathF.Sin(a));
-                scene.Model("DemoFlag" + i, course, Assets.Flag, p, 0, 0.9f, i % 4 == 0 ? Palette.Red : Palette.Gold);
+                var p = new Vector3(9.5f * MathF.Cos(a), 0, DemoZ + 6f * MathF.Sin(a));
+                scene.Model("DemoFlag" + i, course, Assets.Flag, p, 0, 0.75f, i % 4 == 0 ? Palette.White : Palette.Gold);
             }
         }
 

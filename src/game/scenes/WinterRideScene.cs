@@ -33,17 +33,18 @@ public static class WinterRideScene
     {
         var rs = scene.RenderSettings;
         rs.skybox = RaceEnvironments.WinterSky;
-        rs.ambientIntensity = 1.15f;
-        rs.SunDirection = Vector3.Normalize(new Vector3(0.6f, -0.45f, 0.5f));
-        rs.SunColor = new Vector3(1f, 0.78f, 0.70f);
+        rs.ambientIntensity = 1.7f;
+        rs.SunDirection = Vector3.Normalize(new Vector3(0.3f, -1f, 0.25f)); // high, so the loop is lit the whole way round
+        rs.SunColor = new Vector3(1f, 0.86f, 0.80f);
         rs.FogColor = new Vector3(0.62f, 0.56f, 0.68f);
         rs.FogDensity = 0.006f;
 
         var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
         var settings = scene.Host.Settings;
 
-        scene.Model("ground_snow", null, Assets.SnowGround, new Vector3(0, -0.03f, 0), parameters: new[] { 360f });
+        BuildGround(scene);
         var points = BuildLoop(scene);
+        BuildTrail(scene, points);
         BuildScenery(scene);
         BuildSpectators(scene);
         var (speedBoard, timeBoard) = BuildBoards(scene);
@@ -55,7 +56,8 @@ public static class WinterRideScene
         var cycle = scene.Model("cycle", racer, Assets.Cycle, Vector3.Zero);
         var pedal = cycle.AddComponent(new AnimationPlayer { clip = "Pedal", playAutomatically = false });
         pedal.AddClip("Pedal", 0.6f, WrapMode.Loop);
-        var rider = scene.Model(RapidInputDemo.RiggedRacerName, racer, Assets.Rider, Vector3.Zero);
+        // The rider stands on the pedals: raised to pedal height, hips just behind the handlebars.
+        var rider = scene.Model(RapidInputDemo.RiggedRacerName, racer, Assets.Rider, new Vector3(0, 0.25f, -0.1f));
         var states = rider.AddComponent(new AnimatorStateMachine { DefaultClip = "Idle" });
         states.AddState("IsRun", "Run");
         states.AddState("IsIdle", "Idle");
@@ -66,7 +68,8 @@ public static class WinterRideScene
         scene.Label("IndicatorCaption", canvas, R(1128, 112, 172, 26), "CONTROLLER", 17, Palette.Muted);
         scene.Panel("TitleBar", canvas, R(430, 16, 420, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.7f));
         scene.Label("Title", canvas, R(430, 22, 420, 52), "WINTER RIDE", 38, Palette.White);
-        scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press Up, F12 or a pad button, to pedal", 23, new Vector4(1, 1, 1, 0.8f));
+        scene.Panel("RideHintBar", canvas, R(300, 656, 680, 44), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
+        scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press Up, F12 or a pad button, to pedal", 23, Palette.White);
         scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", () =>
         {
             SavedState.Click(settings, click);
@@ -89,6 +92,25 @@ public static class WinterRideScene
         snow.AddComponent(new ParticleEffect { Kind = "snow", Count = 700, Area = new Vector3(120, 20, 90) });
     }
 
+    /// <summary>
+    /// Plain snow to the horizon, and drifts: snowy-ground tiles sunk under the plain snow so only their bumps show,
+    /// kept off the loop so the rider never pedals through a mound.
+    /// </summary>
+    private static void BuildGround(Scene scene)
+    {
+        var root = scene.Obj("Ground");
+        scene.Model("snow", root, Assets.Ground, new Vector3(0, -0.03f, 0), tint: RaceEnvironments.SnowTint, parameters: new[] { 360f });
+        var drifts = new (Vector3 At, float Size)[]
+        {
+            (Vector3.Zero, 24f), (new Vector3(0, 0, 50), 40f), (new Vector3(0, 0, -50), 40f), (new Vector3(65, 0, 0), 40f), (new Vector3(-65, 0, 0), 40f),
+            (new Vector3(55, 0, 45), 40f), (new Vector3(-55, 0, 45), 40f), (new Vector3(55, 0, -45), 40f), (new Vector3(-55, 0, -45), 40f),
+        };
+        foreach (var (at, size) in drifts)
+        {
+            scene.Model("ground_snow", root, Assets.SnowGround, at with { Y = -0.05f }, parameters: new[] { size });
+        }
+    }
+
     /// <summary>The loop: a wobbly oval, so the ride has gentle bends rather than two long straights.</summary>
     private static SceneObject[] BuildLoop(Scene scene)
     {
@@ -104,6 +126,23 @@ public static class WinterRideScene
         }
 
         return points;
+    }
+
+    /// <summary>A packed-snow trail along the loop: short strips laid along the very curve the racer follows.</summary>
+    private static void BuildTrail(Scene scene, SceneObject[] points)
+    {
+        var root = scene.Obj("Trail");
+        var curve = new SplinePath(Array.ConvertAll(points, p => p.Position), closed: true);
+        const int pieces = 64;
+        float step = curve.Length / pieces;
+        for (int i = 0; i < pieces; i++)
+        {
+            curve.Sample(i * step, out var a, out _);
+            curve.Sample((i + 1) * step, out var b, out _);
+            var along = b - a;
+            var strip = scene.Model("trail", root, Assets.Ground, (a + b) / 2 + new Vector3(0, 0.01f, 0), MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 1, new Vector4(0.80f, 0.84f, 0.94f, 1), new[] { RaceEnvironments.CoverTile });
+            strip.LocalScale = new Vector3(3.2f / RaceEnvironments.CoverTile, 1, (along.Length() + 0.6f) / RaceEnvironments.CoverTile);
+        }
     }
 
     private static Vector3 LoopPoint(float a) => new(LoopX * MathF.Cos(a) * (1 + 0.12f * MathF.Sin(3 * a)), 0, LoopZ * MathF.Sin(a) * (1 + 0.08f * MathF.Cos(2 * a)));
@@ -164,8 +203,8 @@ public static class WinterRideScene
     private static (ModelView Speed, ModelView Time) BuildBoards(Scene scene)
     {
         var start = LoopPoint(0);
-        var speed = scene.Model("SpeedBoard", null, Assets.Billboard, start + new Vector3(5f, 0, -4f), -90, 0.9f);
-        var time = scene.Model("TimeBoard", null, Assets.Billboard, start + new Vector3(5f, 0, 4f), -90, 0.9f);
+        var speed = scene.Model("SpeedBoard", null, Assets.Billboard, start + new Vector3(9f, 0, -7f), -60, 0.8f);
+        var time = scene.Model("TimeBoard", null, Assets.Billboard, start + new Vector3(-9f, 0, 9f), 120, 0.8f);
         var sv = speed.GetComponent<ModelView>()!;
         var tv = time.GetComponent<ModelView>()!;
         sv.Text = "WINTER RIDE";
