@@ -198,7 +198,7 @@ public class DesktopRenderTests
     }
 
     [XvfbFact]
-    public void A_save_folder_that_cannot_be_written_gives_one_line_each_and_the_game_runs_on()
+    public void A_save_folder_that_cannot_be_written_gives_one_line_and_the_game_runs_on()
     {
         using var dir = new TempFolder("readonly");
         string blocker = Path.Combine(dir, "not-a-folder");
@@ -209,6 +209,8 @@ public class DesktopRenderTests
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
         Assert.DoesNotContain("   at ", r.Error);
         Assert.DoesNotContain("Unhandled", r.Error);
-        Assert.Single(r.ErrorLines, l => l.Contains("log file", StringComparison.OrdinalIgnoreCase));
+        var line = Assert.Single(r.ErrorLines, l => l.Contains("save folder", StringComparison.Ordinal));
+        Assert.Contains(blocker, line);
+        Assert.DoesNotContain(r.ErrorLines, l => l.Contains("log file", StringComparison.Ordinal) || l.Contains("settings.json", StringComparison.Ordinal));
     }
 }

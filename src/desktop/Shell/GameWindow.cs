@@ -97,11 +97,23 @@ internal sealed class GameWindow : IDisposable
         _world = WorldView.Create(_log);
 
         var audio = SoundDevice.Open(_options.Mute, _log);
+
+        // A save folder that cannot be written is said once here; the game then keeps progress in memory and logs
+        // nowhere, instead of the settings and the log file each failing on their own.
+        string? saveDir = _options.SaveDirectory;
+        if (!CanWriteTo(saveDir, out var reason))
+        {
+            Console.Error.WriteLine($"TapDerby: cannot write to the save folder {saveDir} ({reason}); this run keeps progress in memory only.");
+            saveDir = null;
+        }
+
+        // The game's own log lines (a runner's speed on every tap) go to the log file, not the terminal; the shell's
+        // few lines (sound, renderer) go to both.
         _host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions
         {
-            SaveDirectory = _options.SaveDirectory,
+            SaveDirectory = saveDir,
             Seed = _options.Seed ?? Environment.TickCount,
-            EchoLog = true,
+            EchoLog = false,
             KeepLogInMemory = false,
             Audio = audio,
             AdPresenter = _ads,
@@ -110,7 +122,7 @@ internal sealed class GameWindow : IDisposable
         });
         foreach (var line in _earlyLines)
         {
-            _host.Log.Write(line);
+            _host.Log.Write(line); // already on the terminal; now in the log file too
         }
 
         _earlyLines.Clear();
@@ -125,6 +137,7 @@ internal sealed class GameWindow : IDisposable
     /// <summary>A line for the game's log; lines said before the host exists are kept and written once it does.</summary>
     private void Log(string line)
     {
+        Console.Error.WriteLine(line);
         if (_host is not null)
         {
             _host.Log.Write(line);
@@ -132,6 +145,30 @@ internal sealed class GameWindow : IDisposable
         else
         {
             _earlyLines.Add(line);
+        }
+    }
+
+    /// <summary>Whether files can be created in <paramref name="dir"/> (made if missing), tried with a probe file.</summary>
+    internal static bool CanWriteTo(string? dir, out string reason)
+    {
+        reason = "";
+        if (dir is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(dir);
+            string probe = Path.Combine(dir, ".write-probe-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            reason = e.Message;
+            return false;
         }
     }
 
@@ -151,7 +188,15 @@ internal sealed class GameWindow : IDisposable
     {
         var real = Stopwatch.StartNew();
         double gameClock = 0;
-        while (!Raylib.WindowShouldClose() && !Host.QuitRequested)
+
+        // Ctrl+C in the terminal ends the run like closing the window, so the saves and the log are written.
+        bool interrupted = false;
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            interrupted = true;
+        };
+        while (!Raylib.WindowShouldClose() && !Host.QuitRequested && !Volatile.Read(ref interrupted))
         {
             double dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
             Frame(dt);
