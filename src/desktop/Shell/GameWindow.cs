@@ -252,18 +252,10 @@ internal sealed class GameWindow : IDisposable
         var scene = Host.Scene;
         int w = _frame.Texture.Width, h = _frame.Texture.Height;
         Raylib.BeginTextureMode(_frame);
-        if (scene is not null && _world!.HasRenderer)
+        Raylib.ClearBackground(new Color(20, 24, 36, 255));
+        if (scene is not null)
         {
-            Raylib.ClearBackground(new Color(20, 24, 36, 255));
-            _world.Draw(scene, w, h);
-        }
-        else if (scene is not null)
-        {
-            DrawPlainSky(scene, w, h); // covers the whole frame, so no clear is needed
-        }
-        else
-        {
-            Raylib.ClearBackground(new Color(20, 24, 36, 255));
+            _world!.Draw(scene, w, h);
         }
 
         var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);
@@ -286,14 +278,6 @@ internal sealed class GameWindow : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
-    }
-
-    private static void DrawPlainSky(Scene scene, int w, int h)
-    {
-        var sky = scene.RenderSettings.skybox;
-        var top = sky is null ? new Vector3(0.24f, 0.48f, 0.86f) : sky.Zenith;
-        var bottom = sky is null ? new Vector3(0.62f, 0.80f, 0.96f) : sky.Horizon;
-        Raylib.DrawRectangleGradientV(0, 0, w, h, Paint.ToColor(new Vector4(top, 1)), Paint.ToColor(new Vector4(bottom, 1)));
     }
 
     private void HandleWindowKeys()
