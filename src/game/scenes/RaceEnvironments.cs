@@ -96,6 +96,12 @@ public static class RaceEnvironments
         scene.Model("stand", root, Assets.Stand, new Vector3(half * 0.55f, 0, -d), 0, parameters: new[] { 26f, 8f });
         scene.Model("stand", root, Assets.Stand, new Vector3(0, 0, d), 180, parameters: new[] { 58f, 10f });
 
+        // Smaller stands behind both bends, beyond the van's road, so the crowd rings the whole track.
+        for (int end = -1; end <= 1; end += 2)
+        {
+            scene.Model("stand", root, Assets.Stand, new Vector3(end * (half + d), 0, 0), end * -90, parameters: new[] { 30f, 7f });
+        }
+
         // Lamps at the ends of the stands and round both bends.
         float lampRing = Clearance;
         for (int side = -1; side <= 1; side += 2)
@@ -165,6 +171,11 @@ public static class RaceEnvironments
         for (int i = 0; i < 70; i++)
         {
             var p = Ring(i, Clearance + 14, Clearance + 48);
+            if (BehindStands(p))
+            {
+                continue;
+            }
+
             bool pine = Hash(i, 3) < 0.35f;
             float s = 0.9f + 0.7f * Hash(i, 4);
             var tint = Vector4.Lerp(new Vector4(0.85f, 1, 0.85f, 1), Vector4.One, Hash(i, 5));
@@ -218,6 +229,11 @@ public static class RaceEnvironments
         for (int i = 0; i < 80; i++)
         {
             var p = Ring(700 + i, Clearance + 14, Clearance + 50);
+            if (BehindStands(p))
+            {
+                continue;
+            }
+
             scene.Model("pine_snow", root, Assets.SnowPine, p, Hash(i, 17) * 360, 0.9f + 0.8f * Hash(i, 18));
         }
 
@@ -326,8 +342,15 @@ public static class RaceEnvironments
         return Stadium.PointAtRadius(r, lap * Hash(i, 2));
     }
 
-    /// <summary>Whether a point falls on a grandstand's footprint.</summary>
-    private static bool BehindStands(Vector3 p) => MathF.Abs(p.X) < Stadium.Straight / 2 + 3 && MathF.Abs(p.Z) > Clearance - 1 && MathF.Abs(p.Z) < StandDistance + 11;
+    /// <summary>Whether a point falls on a grandstand's footprint (along the straights or behind a bend), with a margin.</summary>
+    private static bool BehindStands(Vector3 p)
+    {
+        float half = Stadium.Straight / 2;
+        float x = MathF.Abs(p.X), z = MathF.Abs(p.Z);
+        bool straights = x < half + 3 && z > Clearance - 1 && z < StandDistance + 11;
+        bool bends = z < 18 && x > half + StandDistance - 3 && x < half + StandDistance + 10;
+        return straights || bends;
+    }
 
     /// <summary>The yaw in degrees that turns an object's +Z towards the nearest point of the track.</summary>
     private static float FacingTrack(Vector3 p)
