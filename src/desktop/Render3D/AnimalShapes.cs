@@ -102,7 +102,7 @@ public static class AnimalShapes
             LegThickness = 0.1f, NeckLength = 0.3f, NeckThickness = 0.24f, NeckTilt = 1.0f,
             HeadLength = 0.38f, HeadWidth = 0.24f, HeadDepth = 0.22f, Muzzle = 0.5f, MuzzleTaper = 0.55f, HeadPitch = 0.1f,
             EarLength = 0.14f, EarWidth = 0.09f, TailLength = 0.55f, TailThickness = 0.09f, TailDroop = 1.1f, TailTuft = 0.14f,
-            Coat = new(0.48f, 0.48f, 0.5f), Belly = new(0.82f, 0.8f, 0.76f), Dark = new(0.2f, 0.2f, 0.22f),
+            Coat = new(0.56f, 0.52f, 0.47f), Belly = new(0.84f, 0.81f, 0.76f), Dark = new(0.22f, 0.2f, 0.2f),
             Nose = new(0.08f, 0.08f, 0.08f), Eye = new(0.75f, 0.6f, 0.15f),
         },
         ["Zebra"] = new()
@@ -159,6 +159,12 @@ public static class AnimalShapes
 
     private static uint C(Vector3 c) => MeshBuilder.C(c);
 
+    /// <summary>The four long sides of a prism: its end caps are hidden inside the neighbouring piece.</summary>
+    private const int Sides = MeshBuilder.NegX | MeshBuilder.PosX | MeshBuilder.NegY | MeshBuilder.PosY;
+
+    /// <summary>A foot without its sole, which only the ground would see.</summary>
+    private const int Feet = MeshBuilder.AllFaces & ~MeshBuilder.NegY;
+
     /// <summary>Colour of a body slice at 0..1 from tail to chest, by coat pattern.</summary>
     private static uint SliceColor(AnimalShape s, int i, int n)
     {
@@ -181,10 +187,12 @@ public static class AnimalShapes
         float H = s.BodyDepth;
         float centreY = s.BackHeight - H / 2;
 
-        // Body: slices from tail (-Z) to chest (+Z), so stripes fall on slice borders; the belly tucks up at the waist.
+        // Body: rounded slices from tail (-Z) to chest (+Z), so stripes fall on slice borders; the belly tucks up at the waist.
         var body = new MeshBuilder();
-        int slices = s.Pattern == CoatPattern.ZebraStripes ? 13 : s.Pattern == CoatPattern.TigerStripes ? 16 : 6;
-        Span<Vector3> c = stackalloc Vector3[8];
+        int slices = s.Pattern == CoatPattern.ZebraStripes ? 13 : s.Pattern == CoatPattern.TigerStripes ? 16 : 7;
+        Span<Vector3> ringA = stackalloc Vector3[8];
+        Span<Vector3> ringB = stackalloc Vector3[8];
+        uint bellyCol = C(s.Belly);
         for (int i = 0; i < slices; i++)
         {
             float t0 = (float)i / slices;
@@ -193,18 +201,21 @@ public static class AnimalShapes
             Section(s, t1, out float y1, out float w1, out float h1);
             float z0 = -L / 2 + L * t0;
             float z1 = -L / 2 + L * t1;
-            for (int k = 0; k < 8; k++)
+            BodyRing(ringA, z0, y0, w0, h0);
+            BodyRing(ringB, z1, y1, w1, h1);
+            var inside = new Vector3(0, (y0 + y1) / 2, (z0 + z1) / 2);
+            uint col = SliceColor(s, i, slices);
+            uint? belly = s.Pattern == CoatPattern.ZebraStripes ? null : bellyCol;
+            body.Loft(ringA, ringB, col, inside, belly, inside.Y - MathF.Min(h0, h1) * 0.3f);
+            if (i == 0)
             {
-                bool far = (k & 4) != 0;
-                float w = far ? w1 : w0;
-                float h = far ? h1 : h0;
-                float y = far ? y1 : y0;
-                c[k] = new Vector3((k & 1) != 0 ? w / 2 : -w / 2, y + ((k & 2) != 0 ? h / 2 : -h / 2), far ? z1 : z0);
+                body.Cap(ringA, col, inside);
             }
 
-            uint col = SliceColor(s, i, slices);
-            uint belly = s.Pattern == CoatPattern.ZebraStripes ? col : C(s.Belly);
-            body.Block(c, col, top: MeshBuilder.Shade(col, 1.04f), bottom: belly);
+            if (i == slices - 1)
+            {
+                body.Cap(ringB, col, inside);
+            }
         }
 
         if (s.Pattern == CoatPattern.Spots)
@@ -252,7 +263,7 @@ public static class AnimalShapes
                 CoatPattern.TigerStripes => i == 1 ? C(s.Mark) : C(s.Coat),
                 _ => neckCol,
             };
-            neck.Prism(new Vector3(0, -0.12f + (s.NeckLength + 0.12f) * a, 0), new Vector3(0, -0.12f + (s.NeckLength + 0.12f) * b, 0), new Vector2(wa, da), new Vector2(wb, db), col);
+            neck.Prism(new Vector3(0, -0.12f + (s.NeckLength + 0.12f) * a, 0), new Vector3(0, -0.12f + (s.NeckLength + 0.12f) * b, 0), new Vector2(wa, da), new Vector2(wb, db), col, faces: Sides);
         }
 
         if (s.Mane)
@@ -293,7 +304,7 @@ public static class AnimalShapes
 
             float ta = Lerp(s.TailThickness, s.TailThickness * 0.7f, a);
             float tb = Lerp(s.TailThickness, s.TailThickness * 0.7f, b);
-            tail.Prism(new Vector3(0, 0, -s.TailLength * a), new Vector3(0, 0, -s.TailLength * b), new Vector2(ta, ta), new Vector2(tb, tb), col);
+            tail.Prism(new Vector3(0, 0, -s.TailLength * a), new Vector3(0, 0, -s.TailLength * b), new Vector2(ta, ta), new Vector2(tb, tb), col, faces: i == tailSlices - 1 ? Sides | MeshBuilder.PosZ : Sides);
         }
 
         if (s.TailTuft > 0)
@@ -332,7 +343,7 @@ public static class AnimalShapes
             float b = (float)(i + 1) / n;
             uint col = striped && i % 2 == 1 ? C(s.Mark) : C(s.Coat);
             upper.Prism(new Vector3(0, 0.06f - (upperLen + 0.08f) * a, 0), new Vector3(0, 0.06f - (upperLen + 0.08f) * b, 0),
-                new Vector2(Lerp(thighW, t, a), Lerp(thighD, t * 1.05f, a)), new Vector2(Lerp(thighW, t, b), Lerp(thighD, t * 1.05f, b)), col);
+                new Vector2(Lerp(thighW, t, a), Lerp(thighD, t * 1.05f, a)), new Vector2(Lerp(thighW, t, b), Lerp(thighD, t * 1.05f, b)), col, faces: i == n - 1 ? Sides | MeshBuilder.PosZ : Sides);
         }
 
         int upperIndex = parts.Count;
@@ -346,19 +357,36 @@ public static class AnimalShapes
             float a = (float)i / m;
             float b = (float)(i + 1) / m;
             uint col = m > 1 && i % 2 == 1 ? C(s.Mark) : C(s.Coat);
-            lower.Prism(new Vector3(0, -(lowerLen - footH) * a, 0), new Vector3(0, -(lowerLen - footH) * b, 0), new Vector2(t * 0.9f, t * 0.9f), new Vector2(t * 0.75f, t * 0.75f), col);
+            lower.Prism(new Vector3(0, -(lowerLen - footH) * a, 0), new Vector3(0, -(lowerLen - footH) * b, 0), new Vector2(t * 0.9f, t * 0.9f), new Vector2(t * 0.75f, t * 0.75f), col, faces: i == 0 ? Sides | MeshBuilder.NegZ : Sides);
         }
 
         if (s.Hooves)
         {
-            lower.BoxMinMax(new Vector3(-t * 0.5f, -lowerLen, -t * 0.45f), new Vector3(t * 0.5f, -lowerLen + footH, t * 0.55f), C(s.Dark));
+            lower.BoxMinMax(new Vector3(-t * 0.5f, -lowerLen, -t * 0.45f), new Vector3(t * 0.5f, -lowerLen + footH, t * 0.55f), C(s.Dark), faces: Feet);
         }
         else
         {
-            lower.BoxMinMax(new Vector3(-t * 0.55f, -lowerLen, -t * 0.4f), new Vector3(t * 0.55f, -lowerLen + footH, t * 1.0f), C(s.Pattern == CoatPattern.Plain ? s.Coat : s.Belly));
+            lower.BoxMinMax(new Vector3(-t * 0.55f, -lowerLen, -t * 0.4f), new Vector3(t * 0.55f, -lowerLen + footH, t * 1.0f), C(s.Pattern == CoatPattern.Plain ? s.Coat : s.Belly), faces: Feet);
         }
 
         parts.Add(new RigPart(lowerRole, upperIndex, new Vector3(0, -upperLen, 0), Matrix4x4.Identity, Single(lower)));
+    }
+
+    /// <summary>An octagon round the body at <paramref name="z"/>: a box section with its edges bevelled off.</summary>
+    private static void BodyRing(Span<Vector3> ring, float z, float y, float w, float h)
+    {
+        float hw = w / 2;
+        float hh = h / 2;
+        float bw = hw * 0.62f;
+        float bh = hh * 0.55f;
+        ring[0] = new Vector3(bw, y + hh, z);
+        ring[1] = new Vector3(hw, y + bh, z);
+        ring[2] = new Vector3(hw, y - bh, z);
+        ring[3] = new Vector3(bw * 0.9f, y - hh, z);
+        ring[4] = new Vector3(-bw * 0.9f, y - hh, z);
+        ring[5] = new Vector3(-hw, y - bh, z);
+        ring[6] = new Vector3(-hw, y + bh, z);
+        ring[7] = new Vector3(-bw, y + hh, z);
     }
 
     /// <summary>The body's section at 0..1 from tail to chest: centre height offset, width and depth.</summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace TapDerby.Desktop.Render3D;
 
 /// <summary>
-/// An animal rig flattened to unindexed triangles, each vertex tagged with its part, so a posed copy can be written
-/// straight into the frame's vertex stream.
+/// An animal rig flattened to one vertex list and one triangle list, each vertex tagged with its part, so a posed copy
+/// can be written straight into the frame's vertex stream.
 /// </summary>
 /// <remarks>
 /// All posed animals of a frame go to the GPU in one buffer and one draw: forty animals of fourteen parts would
@@ -16,24 +16,33 @@ public sealed class AnimalSoup
     {
         Rig = rig;
         int n = 0;
+        int m = 0;
         foreach (var part in rig.Parts)
         {
-            n += part.Mesh.Indices.Count;
+            n += part.Mesh.VertexCount;
+            m += part.Mesh.Indices.Count;
         }
 
         Positions = new Vector3[n];
         Normals = new Vector3[n];
         Colors = new uint[n];
         Part = new byte[n];
+        Indices = new ushort[m];
         int k = 0;
+        int t = 0;
         for (int p = 0; p < rig.Parts.Length; p++)
         {
             var mesh = rig.Parts[p].Mesh;
             foreach (var i in mesh.Indices)
             {
-                Positions[k] = mesh.Positions[i];
-                Normals[k] = mesh.Normals[i];
-                Colors[k] = mesh.Colors[i];
+                Indices[t++] = (ushort)(k + i);
+            }
+
+            for (int v = 0; v < mesh.VertexCount; v++)
+            {
+                Positions[k] = mesh.Positions[v];
+                Normals[k] = mesh.Normals[v];
+                Colors[k] = mesh.Colors[v];
                 Part[k] = (byte)p;
                 k++;
             }
@@ -50,7 +59,22 @@ public sealed class AnimalSoup
 
     public byte[] Part { get; }
 
+    /// <summary>Triangles as indices into this animal's own vertices.</summary>
+    public ushort[] Indices { get; }
+
     public int VertexCount => Positions.Length;
+
+    public int IndexCount => Indices.Length;
+
+    /// <summary>Copies the triangle list, shifted to where this copy's vertices start in the stream.</summary>
+    public void WriteIndices(int firstVertex, Span<ushort> output)
+    {
+        var idx = Indices;
+        for (int i = 0; i < idx.Length; i++)
+        {
+            output[i] = (ushort)(idx[i] + firstVertex);
+        }
+    }
 
     /// <summary>
     /// Writes the posed, placed and tinted copy into the output spans (each at least <see cref="VertexCount"/> long).

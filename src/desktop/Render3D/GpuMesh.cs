@@ -34,22 +34,24 @@ internal static unsafe class GpuMesh
         return mesh;
     }
 
-    /// <summary>A mesh of unindexed triangles with room for <paramref name="capacity"/> vertices, rewritten every frame.</summary>
-    public static Mesh CreateStream(int capacity)
+    /// <summary>A mesh with room for <paramref name="vertices"/> vertices and <paramref name="indices"/> indices, rewritten every frame.</summary>
+    public static Mesh CreateStream(int vertices, int indices)
     {
-        var mesh = new Mesh(capacity, capacity / 3);
+        var mesh = new Mesh(vertices, indices / 3);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocColors();
+        mesh.AllocIndices();
         Raylib.UploadMesh(ref mesh, true);
         return mesh;
     }
 
-    /// <summary>Sends the first <paramref name="vertices"/> vertices of a stream mesh to the GPU.</summary>
-    public static void Flush(Mesh mesh, int vertices)
+    /// <summary>Sends the first <paramref name="vertices"/> vertices and <paramref name="indices"/> indices of a stream mesh to the GPU.</summary>
+    public static void Flush(Mesh mesh, int vertices, int indices)
     {
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 12, 0);
         Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, vertices * 12, 0);
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);
+        Rlgl.UpdateVertexBufferElements(mesh.VboId[6], mesh.Indices, indices * 2, 0);
     }
 }

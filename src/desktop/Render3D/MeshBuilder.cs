@@ -173,8 +173,11 @@ public sealed class MeshBuilder
         }
     }
 
-    /// <summary>A six-faced solid from eight corners, indexed by bits x (1), y (2), z (4).</summary>
-    public void Block(ReadOnlySpan<Vector3> c, uint color, uint? top = null, uint? bottom = null)
+    /// <summary>Face flags for <see cref="Block"/>: leave out faces nobody can see (inside a body, against the ground).</summary>
+    public const int NegX = 1, PosX = 2, NegY = 4, PosY = 8, NegZ = 16, PosZ = 32, AllFaces = 63;
+
+    /// <summary>A six-faced solid from eight corners, indexed by bits x (1), y (2), z (4); <paramref name="faces"/> picks the faces drawn.</summary>
+    public void Block(ReadOnlySpan<Vector3> c, uint color, uint? top = null, uint? bottom = null, int faces = AllFaces)
     {
         var centre = Vector3.Zero;
         for (int i = 0; i < 8; i++)
@@ -185,16 +188,39 @@ public sealed class MeshBuilder
         centre /= 8;
         uint side1 = color;
         uint side2 = Shade(color, 0.97f);
-        Face(c[0], c[2], c[6], c[4], true, side2, centre); // -X
-        Face(c[1], c[3], c[7], c[5], true, side2, centre); // +X
-        Face(c[0], c[1], c[5], c[4], true, bottom ?? color, centre); // -Y
-        Face(c[2], c[3], c[7], c[6], true, top ?? color, centre); // +Y
-        Face(c[0], c[1], c[3], c[2], true, side1, centre); // -Z
-        Face(c[4], c[5], c[7], c[6], true, side1, centre); // +Z
+        if ((faces & NegX) != 0)
+        {
+            Face(c[0], c[2], c[6], c[4], true, side2, centre);
+        }
+
+        if ((faces & PosX) != 0)
+        {
+            Face(c[1], c[3], c[7], c[5], true, side2, centre);
+        }
+
+        if ((faces & NegY) != 0)
+        {
+            Face(c[0], c[1], c[5], c[4], true, bottom ?? color, centre);
+        }
+
+        if ((faces & PosY) != 0)
+        {
+            Face(c[2], c[3], c[7], c[6], true, top ?? color, centre);
+        }
+
+        if ((faces & NegZ) != 0)
+        {
+            Face(c[0], c[1], c[3], c[2], true, side1, centre);
+        }
+
+        if ((faces & PosZ) != 0)
+        {
+            Face(c[4], c[5], c[7], c[6], true, side1, centre);
+        }
     }
 
     /// <summary>An axis-aligned box (in the current transform).</summary>
-    public void Box(Vector3 centre, Vector3 size, uint color, uint? top = null)
+    public void Box(Vector3 centre, Vector3 size, uint color, uint? top = null, int faces = AllFaces)
     {
         Span<Vector3> c = stackalloc Vector3[8];
         var h = size / 2;
@@ -203,17 +229,18 @@ public sealed class MeshBuilder
             c[i] = centre + new Vector3((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
         }
 
-        Block(c, color, top);
+        Block(c, color, top, faces: faces);
     }
 
     /// <summary>A box given by two opposite corners.</summary>
-    public void BoxMinMax(Vector3 min, Vector3 max, uint color, uint? top = null) => Box((min + max) / 2, max - min, color, top);
+    public void BoxMinMax(Vector3 min, Vector3 max, uint color, uint? top = null, int faces = AllFaces) => Box((min + max) / 2, max - min, color, top, faces);
 
     /// <summary>
     /// A four-sided solid from <paramref name="from"/> to <paramref name="to"/> whose rectangular section changes from
     /// <paramref name="sizeFrom"/> to <paramref name="sizeTo"/> (width, height): limbs, necks, tapered bodies.
     /// </summary>
-    public void Prism(Vector3 from, Vector3 to, Vector2 sizeFrom, Vector2 sizeTo, uint color, uint? top = null)
+    /// <remarks>In <paramref name="faces"/>, <see cref="NegZ"/> is the cap at <paramref name="from"/> and <see cref="PosZ"/> the one at <paramref name="to"/>.</remarks>
+    public void Prism(Vector3 from, Vector3 to, Vector2 sizeFrom, Vector2 sizeTo, uint color, uint? top = null, int faces = AllFaces)
     {
         var axis = to - from;
         if (axis.LengthSquared() < 1e-12f)
@@ -240,7 +267,39 @@ public sealed class MeshBuilder
             c[i] = o + width * ((i & 1) != 0 ? s.X / 2 : -s.X / 2) + height * ((i & 2) != 0 ? s.Y / 2 : -s.Y / 2);
         }
 
-        Block(c, color, top);
+        Block(c, color, top, faces: faces);
+    }
+
+    /// <summary>
+    /// Joins two rings of the same number of points (a slice of a rounded body) with quads facing away from
+    /// <paramref name="inside"/>; faces whose centre lies below <paramref name="bellyBelowY"/> take <paramref name="belly"/>.
+    /// </summary>
+    public void Loft(ReadOnlySpan<Vector3> ringA, ReadOnlySpan<Vector3> ringB, uint color, Vector3 inside, uint? belly = null, float bellyBelowY = float.MinValue)
+    {
+        int n = Math.Min(ringA.Length, ringB.Length);
+        for (int k = 0; k < n; k++)
+        {
+            int j = (k + 1) % n;
+            var centre = (ringA[k] + ringA[j] + ringB[k] + ringB[j]) / 4;
+            uint col = belly is { } b && centre.Y < bellyBelowY ? b : color;
+            Face(ringA[k], ringA[j], ringB[j], ringB[k], true, col, inside);
+        }
+    }
+
+    /// <summary>Closes a ring with a fan facing away from <paramref name="inside"/>.</summary>
+    public void Cap(ReadOnlySpan<Vector3> ring, uint color, Vector3 inside)
+    {
+        var centre = Vector3.Zero;
+        foreach (var p in ring)
+        {
+            centre += p;
+        }
+
+        centre /= ring.Length;
+        for (int k = 0; k < ring.Length; k++)
+        {
+            Face(centre, ring[k], ring[(k + 1) % ring.Length], default, false, color, inside);
+        }
     }
 
     /// <summary>A faceted cylinder or cone (radius 0 at one end) between two points, with end caps.</summary>

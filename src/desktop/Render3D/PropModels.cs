@@ -14,6 +14,7 @@ public static class PropModels
     private static readonly uint SnowShade = C(0.85f, 0.9f, 0.97f);
     private static readonly uint Metal = C(0.7f, 0.72f, 0.75f);
     private static readonly uint Dark = C(0.1f, 0.1f, 0.11f);
+    private const int Spectator = PosZ | PosY;
 
     /// <summary>Builds a fixed prop by key; false when the key is not one.</summary>
     public static bool TryBuild(string key, MeshBuilder b)
@@ -239,8 +240,9 @@ public static class PropModels
                 uint shirt = C(shirts[rng.Next(shirts.Length)]);
                 uint skin = C(skins[rng.Next(skins.Length)]);
                 float lean = (float)rng.NextDouble() * 0.1f;
-                b.Box(new Vector3(jx, y + 0.42f, z0 - rowDepth * 0.4f + lean), new Vector3(0.34f, 0.5f, 0.22f), shirt);
-                b.Box(new Vector3(jx, y + 0.8f, z0 - rowDepth * 0.4f + lean), new Vector3(0.2f, 0.22f, 0.2f), skin);
+                // Spectators are seen from the front and above: only those faces are built, which keeps a full stand cheap.
+                b.Box(new Vector3(jx, y + 0.42f, z0 - rowDepth * 0.4f + lean), new Vector3(0.34f, 0.5f, 0.22f), shirt, faces: Spectator);
+                b.Box(new Vector3(jx, y + 0.8f, z0 - rowDepth * 0.4f + lean), new Vector3(0.2f, 0.22f, 0.2f), skin, faces: Spectator);
             }
         }
 
@@ -268,7 +270,7 @@ public static class PropModels
         int n = Math.Clamp((int)(size / 10), 1, 40);
         float cell = size / n;
         uint a = snow ? Snow : C(1f, 1f, 1f);
-        uint c2 = snow ? SnowShade : C(0.94f, 0.94f, 0.94f);
+        uint c2 = snow ? C(0.92f, 0.95f, 0.99f) : C(0.96f, 0.96f, 0.96f);
         for (int i = 0; i < n; i++)
         {
             for (int j = 0; j < n; j++)

@@ -19,7 +19,8 @@ namespace TapDerby.Desktop.Render3D;
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
-    private const int StreamCapacity = 120_000;
+    private const int StreamVertices = MeshData.MaxVertices;
+    private const int StreamIndices = 150_000;
     private const int MaxParts = 32;
 
     private readonly Dictionary<string, GpuModel> _models = new();
@@ -31,6 +32,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<ParticleEffect> _effects = new();
     private readonly Vector3[] _shadowAt = new Vector3[512];
     private readonly float[] _shadowSize = new float[512];
+    private readonly Vector2[] _shadowDir = new Vector2[512];
     private readonly Matrix4x4[] _parts = new Matrix4x4[MaxParts];
     private readonly AnimalPose _pose = new();
     private readonly Vector4[] _planes = new Vector4[6];
@@ -42,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Mesh _dome;
     private Mesh _stream;
     private int _streamUsed;
+    private int _streamIndices;
     private bool _loaded;
     private bool _disposed;
     private Scene? _scene;
@@ -128,7 +131,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var dome = new MeshBuilder();
         dome.Sphere(Vector3.Zero, Vector3.One, 24, 14, MeshBuilder.C(1, 1, 1));
         _dome = GpuMesh.Upload(dome.Pieces[0]);
-        _stream = GpuMesh.CreateStream(StreamCapacity);
+        _stream = GpuMesh.CreateStream(StreamVertices, StreamIndices);
         _loaded = true;
     }
 
@@ -145,6 +148,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             _bindings.Clear();
             _fields.Clear();
             _scene = scene;
+            Prepare(scene);
         }
 
         _clock += scene.Host.Time.unscaledDeltaTime;
@@ -193,15 +197,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
 
-        DrawSky(sky, rs, zenith, horizon, ground, far);
         SetLighting(rs, zenith, horizon, ground);
-
         for (int i = 0; i < _views.Count; i++)
         {
             DrawView(scene, _views[i]);
         }
 
         FlushStream();
+
+        // The sky goes in after the opaque world, at the far plane, so a software rasteriser shades only the pixels
+        // nothing else covered.
+        DrawSky(sky, rs, zenith, horizon, ground, far);
         DrawShadows();
         DrawParticles(sky);
         Rlgl.DrawRenderBatchActive();
@@ -314,7 +320,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var world = Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(_camPos);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Raylib.DrawMesh(_dome, _skyMaterial, Matrix4x4.Transpose(world));
         MeshesDrawnLastFrame++;
 
@@ -325,7 +330,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -444,7 +448,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (_shadowCount < _shadowAt.Length)
             {
                 _shadowAt[_shadowCount] = obj.Position;
-                _shadowSize[_shadowCount] = (asset.BoundsMax.Z - asset.BoundsMin.Z) * 0.42f * maxScale;
+                _shadowSize[_shadowCount] = (asset.BoundsMax.Z - asset.BoundsMin.Z) * 0.4f * maxScale;
+                var f = obj.Forward;
+                var flat = new Vector2(f.X, f.Z);
+                _shadowDir[_shadowCount] = flat.LengthSquared() > 1e-6f ? Vector2.Normalize(flat) : Vector2.UnitY;
                 _shadowCount++;
             }
 
@@ -475,7 +482,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        if (_streamUsed + soup.VertexCount > StreamCapacity)
+        if (soup.VertexCount > StreamVertices || soup.IndexCount > StreamIndices)
+        {
+            return;
+        }
+
+        if (_streamUsed + soup.VertexCount > StreamVertices || _streamIndices + soup.IndexCount > StreamIndices)
         {
             FlushStream();
         }
@@ -487,7 +499,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var nrm = new Span<Vector3>((Vector3*)_stream.Normals + _streamUsed, soup.VertexCount);
         var col = new Span<uint>((uint*)_stream.Colors + _streamUsed, soup.VertexCount);
         soup.Write(parts, world, tint, pos, nrm, col);
+        soup.WriteIndices(_streamUsed, new Span<ushort>(_stream.Indices + _streamIndices, soup.IndexCount));
         _streamUsed += soup.VertexCount;
+        _streamIndices += soup.IndexCount;
     }
 
     private void FlushStream()
@@ -497,14 +511,15 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
 
-        GpuMesh.Flush(_stream, _streamUsed);
+        GpuMesh.Flush(_stream, _streamUsed, _streamIndices);
         var mesh = _stream;
         mesh.VertexCount = _streamUsed;
-        mesh.TriangleCount = _streamUsed / 3;
+        mesh.TriangleCount = _streamIndices / 3;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
         MeshesDrawnLastFrame++;
         _streamUsed = 0;
+        _streamIndices = 0;
     }
 
     private void DrawShadows()
@@ -522,15 +537,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _shadowCount; i++)
         {
             var at = _shadowAt[i] + new Vector3(0, 0.035f, 0);
-            float rx = _shadowSize[i] * 0.55f;
-            float rz = _shadowSize[i];
+            float side = _shadowSize[i] * 0.45f;
+            float along = _shadowSize[i];
+            var f = _shadowDir[i];
             for (int s = 0; s < Segments; s++)
             {
                 float a0 = MathF.Tau * s / Segments;
                 float a1 = MathF.Tau * (s + 1) / Segments;
+                // An ellipse long along the animal's heading.
+                float u0 = MathF.Cos(a0) * along, v0 = MathF.Sin(a0) * side;
+                float u1 = MathF.Cos(a1) * along, v1 = MathF.Sin(a1) * side;
                 Rlgl.Vertex3f(at.X, at.Y, at.Z);
-                Rlgl.Vertex3f(at.X + MathF.Cos(a1) * rx, at.Y, at.Z + MathF.Sin(a1) * rz);
-                Rlgl.Vertex3f(at.X + MathF.Cos(a0) * rx, at.Y, at.Z + MathF.Sin(a0) * rz);
+                Rlgl.Vertex3f(at.X + f.X * u1 + f.Y * v1, at.Y, at.Z + f.Y * u1 - f.X * v1);
+                Rlgl.Vertex3f(at.X + f.X * u0 + f.Y * v0, at.Y, at.Z + f.Y * u0 - f.X * v0);
             }
         }
 
@@ -546,12 +565,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _effects.Count; i++)
         {
             var fx = _effects[i];
-            bool confetti = fx.Kind != "snow";
-            if (!_fields.TryGetValue(fx, out var field) || field.Count != Math.Clamp(fx.Count, 0, 4000))
-            {
-                field = new ParticleField(fx.Count, confetti, fx.Owner.Order * 131 + 7);
-                _fields[fx] = field;
-            }
+            var field = FieldOf(fx);
+            bool confetti = field.Confetti;
 
             var centre = fx.Owner.Position;
             field.Simulate((float)fx.Age, centre, fx.Area, 0f);
@@ -581,7 +596,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 any = true;
             }
 
-            DrawField(_skySnow, 0.055f);
+            DrawField(_skySnow, 0.04f);
         }
 
         if (any)
@@ -599,10 +614,47 @@ public sealed unsafe class SceneRenderer : IDisposable
         var spin = field.Spin;
         for (int i = 0; i < field.Count; i++)
         {
+            if (Vector3.DistanceSquared(pos[i], _camPos) < 2.5f)
+            {
+                continue; // a flake on the lens would be a big white square
+            }
+
             uint c = col[i];
             float s = field.Confetti ? size * (0.55f + 0.45f * MathF.Abs(MathF.Sin(spin[i] * 1.3f))) : size;
             Quad(pos[i], s, (byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24), spin[i]);
         }
+    }
+
+    /// <summary>
+    /// Builds every model and particle field the scene holds, shown or hidden, when the scene is first drawn, so objects
+    /// that appear later in a race (rivals, confetti) cost nothing when they do.
+    /// </summary>
+    private void Prepare(Scene scene)
+    {
+        var components = scene.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case ModelView mv:
+                    Bind(scene, mv);
+                    break;
+                case ParticleEffect fx:
+                    FieldOf(fx);
+                    break;
+            }
+        }
+    }
+
+    private ParticleField FieldOf(ParticleEffect fx)
+    {
+        if (!_fields.TryGetValue(fx, out var field) || field.Count != Math.Clamp(fx.Count, 0, 4000))
+        {
+            field = new ParticleField(fx.Count, fx.Kind != "snow", fx.Owner.Order * 131 + 7);
+            _fields[fx] = field;
+        }
+
+        return field;
     }
 
     /// <summary>The cached meshes of a view's model, rebuilt only when the view names another model or parameters.</summary>

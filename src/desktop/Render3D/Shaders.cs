@@ -3,6 +3,8 @@ namespace TapDerby.Desktop.Render3D;
 /// <summary>GLSL 330 sources: the lit scene shader (one sun, hemisphere ambient, fog, vertex colours) and the sky dome.</summary>
 internal static class Shaders
 {
+    // Every face of the low-poly models has one normal, so lighting per vertex equals lighting per pixel; doing it in
+    // the vertex shader leaves the software rasteriser a one-line fragment shader.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -11,23 +13,6 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 sunDir;
@@ -37,22 +22,32 @@ internal static class Shaders
         uniform vec3 groundAmbient;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
-            vec3 toSun = -normalize(sunDir);
-            float diffuse = max(dot(n, toSun), 0.0);
+            vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            float diffuse = max(dot(n, -normalize(sunDir)), 0.0);
             // Hemisphere ambient: sky light from above, warm bounce from the ground below.
             vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) * ambient;
-            vec3 base = fragColor.rgb * colDiffuse.rgb;
-            vec3 lit = base * (amb + sunColor * diffuse * 0.6);
+            vec3 lit = vertexColor.rgb * colDiffuse.rgb * (amb + sunColor * diffuse * 0.6);
             // Soft shoulder: bright ambient settings compress instead of clipping to white.
             vec3 over = max(lit - 0.8, 0.0);
             lit = min(lit, 0.8) + 0.2 * (1.0 - exp(-over * 5.0));
-            float dist = length(viewPos - fragPosition);
-            float fog = 1.0 - exp(-pow(fogDensity * dist, 1.6));
-            finalColor = vec4(mix(lit, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a * colDiffuse.a);
+            float fd = fogDensity * length(viewPos - worldPos);
+            float fog = clamp(1.0 - exp(-fd * fd * 1.2), 0.0, 1.0);
+            fragColor = vec4(mix(lit, fogColor, fog), vertexColor.a * colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
@@ -64,7 +59,9 @@ internal static class Shaders
         void main()
         {
             skyDir = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Pinned to the far plane: the dome only fills what the world left uncovered.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = p.xyww;
         }
         """;
 

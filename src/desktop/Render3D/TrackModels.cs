@@ -19,6 +19,8 @@ public static class TrackModels
     private static readonly uint Apron = C(0.34f, 0.58f, 0.25f);
     private static readonly uint Rail = C(0.95f, 0.95f, 0.93f);
     private static readonly uint Post = C(0.85f, 0.85f, 0.83f);
+    private const int RailFaces = NegX | PosX | NegY | PosY;
+    private const int PostFaces = AllFaces & ~(NegY | PosY);
 
     /// <summary>Points round the oval: a point at radius r is Centre + Out * r.</summary>
     private static List<(Vector3 Centre, Vector3 Out)> Ring(float straight, int straightSegments, int bendSegments)
@@ -73,13 +75,13 @@ public static class TrackModels
             var (c1, o1) = ring[(i + 1) % ring.Count];
             var p0 = c0 + o0 * r;
             var p1 = c1 + o1 * r;
-            b.Prism(p0 + new Vector3(0, height, 0), p1 + new Vector3(0, height, 0), new Vector2(0.09f, 0.09f), new Vector2(0.09f, 0.09f), Rail);
-            b.Prism(p0 + new Vector3(0, height * 0.5f, 0), p1 + new Vector3(0, height * 0.5f, 0), new Vector2(0.05f, 0.05f), new Vector2(0.05f, 0.05f), Post);
+            // Only the faces a spectator sees: the rail's ends touch the next piece and its underside faces the ground.
+            b.Prism(p0 + new Vector3(0, height, 0), p1 + new Vector3(0, height, 0), new Vector2(0.1f, 0.09f), new Vector2(0.1f, 0.09f), Rail, faces: RailFaces);
             since += Vector3.Distance(p0, p1);
             if (since >= 3f)
             {
                 since = 0;
-                b.Box(p0 + new Vector3(0, height / 2, 0), new Vector3(0.08f, height, 0.08f), Post);
+                b.Box(p0 + new Vector3(0, height / 2, 0), new Vector3(0.08f, height, 0.08f), Post, faces: PostFaces);
             }
         }
     }
