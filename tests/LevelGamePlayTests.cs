@@ -1,5 +1,6 @@
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
+using TapDerby.Platform;
 
 namespace TapDerby.Tests;
 
@@ -33,5 +34,27 @@ public sealed class LevelGamePlayTests
 
         race.RunToStart();
         Assert.True(race.TapUntil(() => race.Manager.levelCompleted, 120), "a tapping player wins");
+    }
+
+    [Fact]
+    public void The_main_menu_training_button_leads_through_the_tutorial_to_the_winter_ride_and_back()
+    {
+        using var h = new LevelHarness();
+        var host = h.Host;
+        TapDerby.Game.Menu.menuController.ResetProcessValues();
+        host.Load(GameScenes.MainMenu);
+        Assert.True(host.RunUntil(() => host.CanClick("TrainingButton"), 10), "the menu offers training");
+
+        host.Click("TrainingButton");
+        Assert.True(host.RunUntil(() => host.Scene!.Name == GameScenes.Training, 3));
+        Assert.True(host.IsShown("MovementHint"));
+
+        Assert.True(host.RunUntil(() => host.Scene!.Name == GameScenes.WinterScene, 27));
+        host.Tap();
+        Assert.True(host.Get<PathFollower>(WinterRideScene.RacerName).IsPlaying());
+
+        Assert.True(host.ClickAndStep(WinterRideScene.BackButtonName));
+        Assert.Equal(GameScenes.MainMenu, host.Scene!.Name);
+        TapDerby.Game.Menu.menuController.ResetProcessValues();
     }
 }
