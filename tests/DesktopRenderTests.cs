@@ -198,6 +198,19 @@ public class DesktopRenderTests
     }
 
     [XvfbFact]
+    public void A_plain_start_says_at_most_that_there_is_no_sound_card()
+    {
+        using var dir = new TempFolder("quiet");
+
+        var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", Path.Combine(dir, "save"), "--fast", "--quit-after", "1", "--no-ads" });
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
+        Assert.True(r.ErrorLines.Length <= 1, "more than one line on a plain start:\n" + r.Error);
+        Assert.All(r.ErrorLines, l => Assert.Equal(TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine, l));
+        Assert.True(File.Exists(Path.Combine(dir, "save", "tapderby.log")), "the log file was not written");
+    }
+
+    [XvfbFact]
     public void A_save_folder_that_cannot_be_written_gives_one_line_and_the_game_runs_on()
     {
         using var dir = new TempFolder("readonly");
