@@ -22,6 +22,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int StreamVertices = MeshData.MaxVertices;
     private const int StreamIndices = 150_000;
     private const int MaxParts = 32;
+    private const string BillboardKey = "billboard";
+    private const string MarkerKey = "marker";
 
     private readonly Dictionary<string, GpuModel> _models = new();
     private readonly Dictionary<ModelView, Binding> _bindings = new();
@@ -36,6 +38,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Matrix4x4[] _parts = new Matrix4x4[MaxParts];
     private readonly AnimalPose _pose = new();
     private readonly Vector4[] _planes = new Vector4[6];
+    private readonly BoardText _boards = new();
 
     private Shader _lit;
     private Material _material;
@@ -91,6 +94,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         public required ModelAsset Asset;
         public required Mesh[] Meshes;
         public AnimalSoup? Soup;
+        public bool Billboard;
+        public bool Marker;
     }
 
     private sealed class Binding
@@ -204,6 +209,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         FlushStream();
+        _boards.Draw(Math.Clamp(0.75f + 0.1f * (float.IsFinite(rs.ambientIntensity) ? rs.ambientIntensity : 1f), 0.6f, 1f));
 
         // The sky goes in after the opaque world, at the far plane, so a software rasteriser shades only the pixels
         // nothing else covered.
@@ -420,7 +426,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var asset = binding.Gpu.Asset;
-        if (asset.Key == "marker" && !DebugView)
+        if (binding.Gpu.Marker && !DebugView)
         {
             return;
         }
@@ -461,6 +467,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (asset.TintIsColour && tint == Vector4.One)
         {
             tint = new Vector4(0.42f, 0.64f, 0.3f, 1f); // ground left untinted is grass
+        }
+
+        if (view.Text.Length > 0 && binding.Gpu.Billboard)
+        {
+            _boards.Queue(view.Text, world);
         }
 
         var color = ToColor(tint);
@@ -685,7 +696,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 }
             }
 
-            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray() };
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
             if (asset.Rig is { } rig)
             {
                 if (!_soups.TryGetValue(rig, out var soup))
@@ -743,6 +754,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _models.Clear();
         _bindings.Clear();
+        _boards.Dispose();
         Raylib.UnloadMesh(_dome);
         Raylib.UnloadMesh(_stream);
         Raylib.UnloadMaterial(_material); // also unloads the lit shader
