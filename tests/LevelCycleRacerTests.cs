@@ -284,7 +284,7 @@ public sealed class LevelCycleRacerTests
             }
         }
 
-        Ride600(); // warm-up: lists reach their working size, the spectators' clips have all played once
+        Ride600(); // warm-up: lists reach their working size, the onlookers' clips have all played once
         float from = Move(h).TotalDistance;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Ride600();
@@ -292,5 +292,20 @@ public sealed class LevelCycleRacerTests
 
         Assert.Equal(0, allocated);
         Assert.True(Move(h).TotalDistance > from + 10, "the measured frames did ride");
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void The_riding_sound_follows_the_sound_switch_and_its_volume_follows_the_speed(int sound, bool plays)
+    {
+        using var h = Ride(s => s.SetInt(Keys.Sound, sound));
+        var voice = h.Host.Get<AudioSource>(WinterRideScene.RacerName);
+        Assert.Equal(plays, voice.isPlaying);
+
+        h.Host.Tap();
+        h.Host.RunFrames(5); // the first glide step sets the volume to a tenth of the speed, just under 2
+
+        Assert.InRange(voice.volume, 0.15f, 0.2f);
     }
 }

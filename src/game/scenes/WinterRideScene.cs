@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Audio;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Game.State;
@@ -14,7 +15,7 @@ namespace TapDerby.Game.Scenes;
 /// <remarks>
 /// Object names tests and tools use: the racer "PlayerCycle" (tagged "Player", so the chase camera finds it) with the
 /// rigged model "PlayerRacer_Rigged" and the cycle "cycle"; the indicator "Bluetooth"; "BackToMenuButton"; path points
-/// "RidePoint0".. ; idle animals "Spectator0"..
+/// "RidePoint0".. ; idle animals "Onlooker0"..
 /// </remarks>
 public static class WinterRideScene
 {
@@ -27,7 +28,7 @@ public static class WinterRideScene
 
     private const int LoopPoints = 20;
 
-    private static readonly string[] Spectators = { "Horse", "Zebra", "Camel", "Wolf", "WhiteTiger", "Ostrich" };
+    private static readonly string[] Onlookers = { "Horse", "Zebra", "Camel", "Wolf", "WhiteTiger", "Ostrich" };
 
     public static void Build(Scene scene)
     {
@@ -40,19 +41,23 @@ public static class WinterRideScene
         rs.FogDensity = 0.006f;
 
         var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
+        scene.Sound("Music", null, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.5f).Owner.AddComponent(new musicController());
         var settings = scene.Host.Settings;
 
         BuildGround(scene);
         var points = BuildLoop(scene);
         BuildTrail(scene, points);
         BuildScenery(scene);
-        BuildSpectators(scene);
+        BuildOnlookers(scene);
         var (speedBoard, timeBoard) = BuildBoards(scene);
 
         var racer = scene.Obj(RacerName, null, points[0].Position);
         racer.Tag = "Player";
         racer.AddComponent(new PathFollower { Waypoints = points, closedPath = true, loopCount = 0, startOnLoad = false });
-        racer.AddComponent(new AudioSource { clip = Assets.CycleRide, loop = true, playOnAwake = true, volume = 0f });
+        // The riding sound loops silently at a standstill (the racer turns its volume up with the speed); like every
+        // effect it only plays with sound on.
+        racer.AddComponent(new AudioSource { clip = Assets.CycleRide, loop = true, volume = 0f });
+        racer.AddComponent(new soundController());
         var cycle = scene.Model("cycle", racer, Assets.Cycle, Vector3.Zero);
         var pedal = cycle.AddComponent(new AnimationPlayer { clip = "Pedal", playAutomatically = false });
         pedal.AddClip("Pedal", 0.6f, WrapMode.Loop);
@@ -185,14 +190,14 @@ public static class WinterRideScene
     }
 
     /// <summary>Animals watching the ride, each cycling through idle clips.</summary>
-    private static void BuildSpectators(Scene scene)
+    private static void BuildOnlookers(Scene scene)
     {
-        var root = scene.Obj("Spectators");
-        for (int i = 0; i < Spectators.Length; i++)
+        var root = scene.Obj("Onlookers");
+        for (int i = 0; i < Onlookers.Length; i++)
         {
-            float a = (i + 0.25f) / Spectators.Length * MathF.Tau;
+            float a = (i + 0.25f) / Onlookers.Length * MathF.Tau;
             var p = LoopPoint(a) * 1.22f;
-            var animal = scene.Model("Spectator" + i, root, Assets.AnimalModel(Spectators[i]), p, 0);
+            var animal = scene.Model("Onlooker" + i, root, Assets.AnimalModel(Onlookers[i]), p, 0);
             animal.LookAt(LoopPoint(a));
             animal.AnimalAnimations();
             animal.AddComponent(new AnimationsController { animations = TrainingScene.IdleCandidates(scene, animal) });
