@@ -87,4 +87,20 @@ public sealed class LevelTutorialTests
         host.RunSeconds(5.1);
         Assert.True(host.IsShown("Wait"));
     }
+
+    [Theory]
+    [InlineData("Training")]
+    [InlineData("WinterScene")]
+    public void The_back_key_leaves_for_the_main_menu(string scene)
+    {
+        using var h = new LevelHarness();
+        h.Settings.SetInt(Keys.GameStart, 1);
+        h.Host.Load(scene);
+        h.Host.RunSeconds(1);
+
+        h.Host.PressKey(TapDerby.Platform.Key.Escape);
+        h.Host.RunFrames(2);
+
+        Assert.Equal(GameScenes.MainMenu, h.Host.Scene!.Name);
+    }
 }

@@ -66,11 +66,8 @@ public static class TrainingScene
         var demo = BuildDemo(scene);
         var (movement, rotation) = BuildHints(scene, canvas);
         var wait = BuildWait(scene, canvas);
-        scene.Button(BackButtonName, canvas, R(24, 20, 180, 66), "Menu", () =>
-        {
-            Click();
-            scene.Host.Scenes.LoadScene(GameScenes.MainMenu);
-        }, ButtonStyle.Secondary, Assets.IconBack);
+        var back = canvas.AddComponent(new BackKeyToMenu { ClickSound = click });
+        scene.Button(BackButtonName, canvas, R(24, 20, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack);
 
         scene.Obj("TutorialManager").AddComponent(new textureManager
         {

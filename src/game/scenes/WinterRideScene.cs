@@ -1,8 +1,8 @@
 using System.Numerics;
 using TapDerby.Game.Audio;
+using TapDerby.Game.Level;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
-using TapDerby.Game.State;
 using TapDerby.Platform;
 using static TapDerby.Game.Scenes.SceneKit;
 
@@ -42,7 +42,6 @@ public static class WinterRideScene
 
         var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
         scene.Sound("Music", null, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.5f).Owner.AddComponent(new musicController());
-        var settings = scene.Host.Settings;
 
         BuildGround(scene);
         var points = BuildLoop(scene);
@@ -75,11 +74,8 @@ public static class WinterRideScene
         scene.Label("Title", canvas, R(430, 22, 420, 52), "WINTER RIDE", 38, Palette.White);
         scene.Panel("RideHintBar", canvas, R(300, 656, 680, 44), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
         scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press Up, F12 or a pad button, to pedal", 23, Palette.White);
-        scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", () =>
-        {
-            SavedState.Click(settings, click);
-            scene.Host.Scenes.LoadScene(GameScenes.MainMenu);
-        }, ButtonStyle.Secondary, Assets.IconBack);
+        var back = canvas.AddComponent(new BackKeyToMenu { ClickSound = click });
+        scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack);
 
         racer.AddComponent(new RapidInputDemo
         {
