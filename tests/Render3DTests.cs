@@ -331,12 +331,15 @@ public class Render3DTrackTests
     private static readonly float[] StadiumParams = { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth };
 
     /// <summary>Colour of the top-most upward face at (x, z), or null when nothing covers that point.</summary>
-    private static Vector4? TopColourAt(ModelAsset model, float x, float z)
+    /// <param name="grass">The season's grass colour the renderer gives the model's grass pieces.</param>
+    private static Vector4? TopColourAt(ModelAsset model, float x, float z, Vector4? grass = null)
     {
         Vector4? colour = null;
         float bestY = float.MinValue;
-        foreach (var m in model.Pieces)
+        for (int piece = 0; piece < model.Pieces.Count; piece++)
         {
+            var m = model.Pieces[piece];
+            var tint = piece >= model.GroundFrom ? grass ?? new Vector4(0.4f, 0.66f, 0.29f, 1f) : Vector4.One;
             for (int t = 0; t < m.Indices.Count; t += 3)
             {
                 int i0 = m.Indices[t];
@@ -359,7 +362,7 @@ public class Render3DTrackTests
                 if (u >= 0 && v >= 0 && u + v <= 1)
                 {
                     bestY = a.Y;
-                    colour = MeshData.Unpack(m.Colors[i0]);
+                    colour = MeshData.Unpack(m.Colors[i0]) * tint;
                 }
             }
         }
@@ -414,6 +417,11 @@ public class Render3DTrackTests
         Assert.True(infield is { } g && g.Y > g.X && g.Y > g.Z, "the infield is not green");
         var far = TopColourAt(track, 0, -(Stadium.OuterRadius + 20));
         Assert.True(far is { } o && o.Y > o.X, "no grass around the track");
+
+        // In winter the same grass takes the snow colour, and the running surface stays clay.
+        var snow = new Vector4(0.9f, 0.93f, 0.98f, 1f);
+        Assert.True(TopColourAt(track, 0, 0, snow) is { } s && s.X > 0.8f && s.Z > 0.8f, "the winter infield is not snowy");
+        Assert.True(IsClay(TopColourAt(track, 10, -Stadium.LaneRadius(3), snow)));
     }
 
     [Fact]

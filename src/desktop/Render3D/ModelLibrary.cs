@@ -5,10 +5,11 @@ namespace TapDerby.Desktop.Render3D;
 /// <summary>A model of the library: static pieces merged into as few meshes as the vertex limit allows, or an animal rig.</summary>
 public sealed class ModelAsset
 {
-    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false)
+    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue)
     {
         Key = key;
         Pieces = pieces;
+        GroundFrom = groundFrom;
         Rig = rig;
         Known = known;
         TintIsColour = tintIsColour;
@@ -53,6 +54,9 @@ public sealed class ModelAsset
     public string Key { get; }
 
     public IReadOnlyList<MeshData> Pieces { get; }
+
+    /// <summary>Pieces from this index on are grass, coloured by the renderer for the scene's season.</summary>
+    public int GroundFrom { get; }
 
     public AnimalRig? Rig { get; }
 
@@ -104,8 +108,11 @@ public static class ModelLibrary
         switch (key)
         {
             case "track":
-                TrackModels.Track(b, Arg(p, 0, 60), Arg(p, 1, 14), (int)Math.Clamp(Arg(p, 2, 8), 1, 16), Arg(p, 3, 1.6f));
-                break;
+                var grass = new MeshBuilder();
+                TrackModels.Track(b, grass, Arg(p, 0, 60), Arg(p, 1, 14), (int)Math.Clamp(Arg(p, 2, 8), 1, 16), Arg(p, 3, 1.6f));
+                var pieces = new List<MeshData>(b.Pieces);
+                pieces.AddRange(grass.Pieces);
+                return new ModelAsset(key, pieces, groundFrom: b.Pieces.Count);
             case "arch":
                 TrackModels.Arch(b, Arg(p, 0, 15));
                 break;

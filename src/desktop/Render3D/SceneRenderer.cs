@@ -71,6 +71,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private int _locSkySun;
     private int _locSkySunColor;
 
+    private Vector4 _grass = Vector4.One;
     private Vector3 _camPos;
     private Vector3 _camRight;
     private Vector3 _camUp;
@@ -93,6 +94,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public required ModelAsset Asset;
         public required Mesh[] Meshes;
+        public required bool[] Ground;
         public AnimalSoup? Soup;
         public bool Billboard;
         public bool Marker;
@@ -203,6 +205,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginMode3D(rlCamera);
 
         SetLighting(rs, zenith, horizon, ground);
+
+        // Grass follows the season the sky describes: a bright snowy ground below the horizon means winter.
+        float groundLight = 0.3f * ground.X + 0.55f * ground.Y + 0.15f * ground.Z;
+        _grass = groundLight > 0.62f ? new Vector4(0.9f, 0.93f, 0.98f, 1f) : new Vector4(0.4f, 0.66f, 0.29f, 1f);
         for (int i = 0; i < _views.Count; i++)
         {
             DrawView(scene, _views[i]);
@@ -475,11 +481,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         var color = ToColor(tint);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        var grass = ToColor(tint * _grass);
         var transposed = Matrix4x4.Transpose(world);
         var meshes = binding.Gpu.Meshes;
+        var isGround = binding.Gpu.Ground;
         for (int i = 0; i < meshes.Length; i++)
         {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = isGround[i] ? grass : color;
             Raylib.DrawMesh(meshes[i], _material, transposed);
             MeshesDrawnLastFrame++;
         }
@@ -688,15 +696,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             var meshes = new List<Mesh>();
-            foreach (var piece in asset.Pieces)
+            var ground = new List<bool>();
+            for (int i = 0; i < asset.Pieces.Count; i++)
             {
-                if (piece.VertexCount > 0)
+                if (asset.Pieces[i].VertexCount > 0)
                 {
-                    meshes.Add(GpuMesh.Upload(piece));
+                    meshes.Add(GpuMesh.Upload(asset.Pieces[i]));
+                    ground.Add(i >= asset.GroundFrom);
                 }
             }
 
-            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Ground = ground.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
             if (asset.Rig is { } rig)
             {
                 if (!_soups.TryGetValue(rig, out var soup))

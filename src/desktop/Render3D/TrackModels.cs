@@ -14,9 +14,10 @@ public static class TrackModels
     private static readonly uint Clay = C(0.78f, 0.52f, 0.34f);
     private static readonly uint ClayAlt = C(0.74f, 0.49f, 0.32f);
     private static readonly uint Paint = C(0.97f, 0.97f, 0.95f);
-    private static readonly uint Grass = C(0.36f, 0.62f, 0.26f);
-    private static readonly uint GrassAlt = C(0.40f, 0.68f, 0.29f);
-    private static readonly uint Apron = C(0.34f, 0.58f, 0.25f);
+    // Grass is built light and neutral: the renderer colours it for the scene's season (green, or snow in winter).
+    private static readonly uint Grass = C(0.92f, 0.92f, 0.92f);
+    private static readonly uint GrassAlt = C(1f, 1f, 1f);
+    private static readonly uint Apron = C(0.9f, 0.9f, 0.9f);
     private static readonly uint Rail = C(0.95f, 0.95f, 0.93f);
     private static readonly uint Post = C(0.85f, 0.85f, 0.83f);
     private const int RailFaces = NegX | PosX | NegY | PosY;
@@ -86,7 +87,8 @@ public static class TrackModels
         }
     }
 
-    public static void Track(MeshBuilder b, float straight, float inner, int lanes, float laneWidth)
+    /// <summary>The track into <paramref name="b"/>, its grass (infield and surroundings) into <paramref name="grass"/>.</summary>
+    public static void Track(MeshBuilder b, MeshBuilder grass, float straight, float inner, int lanes, float laneWidth)
     {
         float outer = inner + lanes * laneWidth;
         var ring = Ring(straight, Math.Max(6, (int)(straight / 3)), 36);
@@ -115,7 +117,7 @@ public static class TrackModels
         {
             float x0 = -half + straight * i / stripes;
             float x1 = -half + straight * (i + 1) / stripes;
-            b.FlatQuad(new Vector3(x0, -0.005f, -inner), new Vector3(x1, -0.005f, -inner), new Vector3(x1, -0.005f, inner), new Vector3(x0, -0.005f, inner), i % 2 == 0 ? Grass : GrassAlt);
+            grass.FlatQuad(new Vector3(x0, -0.005f, -inner), new Vector3(x1, -0.005f, -inner), new Vector3(x1, -0.005f, inner), new Vector3(x0, -0.005f, inner), i % 2 == 0 ? Grass : GrassAlt);
         }
 
         for (int side = -1; side <= 1; side += 2)
@@ -130,18 +132,18 @@ public static class TrackModels
                 uint col = (i / 4) % 2 == 0 ? Grass : GrassAlt;
                 if (Vector3.Cross(p0 - centre, p1 - centre).Y >= 0)
                 {
-                    b.Triangle(centre, p0, p1, col);
+                    grass.Triangle(centre, p0, p1, col);
                 }
                 else
                 {
-                    b.Triangle(centre, p1, p0, col);
+                    grass.Triangle(centre, p1, p0, col);
                 }
             }
         }
 
         // Grass apron outside the track so the stadium never floats in the sky.
-        Band(b, ring, outer, outer + 3, -0.008f, GrassAlt);
-        Band(b, ring, outer + 3, outer + 70, -0.01f, Apron);
+        Band(grass, ring, outer, outer + 3, -0.008f, GrassAlt);
+        Band(grass, ring, outer + 3, outer + 70, -0.01f, Apron);
 
         RailAt(b, ring, inner - 0.3f, 0.95f);
         RailAt(b, ring, outer + 0.35f, 1.05f);
