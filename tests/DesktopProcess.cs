@@ -15,6 +15,22 @@ internal static class DesktopProcess
 
     public static bool XvfbRunInstalled => FindOnPath("xvfb-run") is not null;
 
+    public static bool XdotoolInstalled => FindOnPath("xdotool") is not null;
+
+    /// <summary>
+    /// Runs the game on a virtual screen from <paramref name="workingDirectory"/> while a script of xdotool commands plays
+    /// a player's keys and clicks once its window is up.
+    /// </summary>
+    public static Result RunUnderXvfbWithPlayer(IEnumerable<string> args, string playerScript, string workingDirectory, int timeoutSeconds = 120)
+    {
+        var game = "dotnet " + string.Join(' ', new[] { GameDll }.Concat(args).Select(Quote));
+        var script = $"{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
+        var env = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
+        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }, env, timeoutSeconds, workingDirectory);
+    }
+
+    private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
+
     public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
     /// <summary>Runs the game directly with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>
@@ -29,10 +45,11 @@ internal static class DesktopProcess
         return Start("xvfb-run", all, env, timeoutSeconds);
     }
 
-    private static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
+    private static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(program)
         {
+            WorkingDirectory = workingDirectory ?? "",
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -98,6 +115,18 @@ public sealed class XvfbFactAttribute : FactAttribute
         if (!DesktopProcess.XvfbRunInstalled && !DesktopProcess.OnCi)
         {
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the render checks need a virtual screen.";
+        }
+    }
+}
+
+/// <summary>A fact that plays a player's input with xdotool on a virtual screen; skipped off CI when either tool is missing.</summary>
+public sealed class XvfbPlayerFactAttribute : FactAttribute
+{
+    public XvfbPlayerFactAttribute()
+    {
+        if ((!DesktopProcess.XvfbRunInstalled || !DesktopProcess.XdotoolInstalled) && !DesktopProcess.OnCi)
+        {
+            Skip = "xvfb-run or xdotool is not installed (apt-get install xvfb xauth xdotool); this check plays real input on a virtual screen.";
         }
     }
 }

@@ -197,6 +197,29 @@ public class DesktopRenderTests
         AssertWidgetsStandOut(image, SameSceneHeadless(scene, mode, at, autoplay, dir));
     }
 
+    [XvfbPlayerFact]
+    public void A_real_click_on_play_leaves_the_main_panel_and_F12_leaves_no_stray_file()
+    {
+        using var dir = new TempFolder("player");
+        string png = Path.Combine(dir, "after-click.png");
+        string work = Path.Combine(dir, "work");
+        Directory.CreateDirectory(work);
+
+        // Real seconds: the player waits for the menu, presses F12 (a game key that raylib would turn into a
+        // screenshot file), then clicks PLAY at its place on the 1280x720 canvas.
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(
+            new[] { "--save-dir", Path.Combine(dir, "save"), "--no-ads", "--screenshot", png, "--at", "9", "--quit-after", "12" },
+            "sleep 4; xdotool keydown F12; sleep 0.3; xdotool keyup F12; sleep 0.5; xdotool mousemove 310 322; sleep 0.3; xdotool mousedown 1; sleep 0.3; xdotool mouseup 1",
+            work);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Empty(Directory.GetFiles(work));
+        var image = DesktopPng.Read(png);
+        var play = image.Mean(440, 285, 80, 30); // the right end of PLAY, clear of its icon and text
+        Assert.False(play.G > play.R + 40 && play.G > play.B + 40, $"the green PLAY button is still there ({play}): the click did not reach it");
+        AssertDrawn(image);
+    }
+
     [XvfbFact]
     public void A_plain_start_says_at_most_that_there_is_no_sound_card()
     {

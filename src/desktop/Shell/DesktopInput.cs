@@ -54,7 +54,35 @@ internal sealed class DesktopInput
             input.SetTouches(0);
             SetKeys(input, false, false, false, false, false);
             _router.Reset();
+            while (Raylib.GetKeyPressed() != 0)
+            {
+                // Keys pressed over the ad are the ad's.
+            }
+
             return;
+        }
+
+        // A key tapped within one frame is down and up again before the frame looks; raylib's press queue still has it.
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            switch ((KeyboardKey)key)
+            {
+                case KeyboardKey.Up:
+                    input.PressKey(Key.UpArrow);
+                    break;
+                case KeyboardKey.Escape:
+                    input.PressKey(Key.Escape);
+                    break;
+                case KeyboardKey.F12:
+                    input.PressKey(Key.F12);
+                    break;
+                case KeyboardKey.Space:
+                    input.PressKey(Key.Space);
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when !altHeld:
+                    input.PressKey(Key.Enter);
+                    break;
+            }
         }
 
         int touches = Raylib.GetTouchPointCount();
