@@ -21,7 +21,7 @@ public static class RaceEnvironments
     /// <summary>Nearest distance of any prop to the stadium's centre line: the outer lane, the van's road and a margin.</summary>
     public static float Clearance => Stadium.OuterRadius + 11f;
 
-    /// <summary>Distance of the grandstands' centres from the centre line, along the straights.</summary>
+    /// <summary>Distance of the grandstands' fronts from the centre line (their rows rise away from the track).</summary>
     public static float StandDistance => Stadium.OuterRadius + 16f;
 
     private const float GroundSize = 460f;

@@ -126,13 +126,13 @@ public static class TrainingScene
             {
                 float z = -PatchSize / 2 + 3 + f * gap;
                 float x = (f % 2 == 0 ? -1 : 1) * swing;
-                scene.Model($"Level{k}Flag{f}", level, Assets.Flag, new Vector3(x, 0, z), 0, 0.9f, flagColours[(f + k) % flagColours.Length]);
+                scene.Model($"Level{k}Flag{f}", level, Assets.Flag, new Vector3(x, 0, z), 0, 1.6f, flagColours[(f + k) % flagColours.Length]);
             }
 
             for (int r = 0; r < k / 4 * 2; r++)
             {
                 float x = (r % 2 == 0 ? 1 : -1) * (swing + 2.5f);
-                scene.Model($"Level{k}Rock{r}", level, Assets.Rock, new Vector3(x, 0, -3 + r * 2.2f), r * 50f, 0.6f);
+                scene.Model($"Level{k}Rock{r}", level, Assets.Rock, new Vector3(x, 0, -3 + r * 2.2f), r * 50f, 1.1f);
             }
 
             scene.Model($"Level{k}Finish", level, Assets.Lamp, new Vector3(-3.5f, 0, PatchSize / 2 - 1.5f), 0, 0.7f);
@@ -147,8 +147,11 @@ public static class TrainingScene
         return (levels, points);
     }
 
-    /// <summary>Grounds on a grid of three columns and four rows, laid out like the level buttons: level 1 far left.</summary>
-    private static Vector3 GroundCentre(int k) => new((k % 3 - 1) * Spacing, 0, (1.5f - k / 3) * Spacing);
+    /// <summary>
+    /// Grounds on a grid of three columns and four rows, laid out like the level buttons as the overview sees them: level 1
+    /// far left (world +X, since the overview looks along +Z).
+    /// </summary>
+    private static Vector3 GroundCentre(int k) => new((1 - k % 3) * Spacing, 0, (1.5f - k / 3) * Spacing);
 
     /// <summary>The runner that the placement control moves; it idles with a few random clips while it waits.</summary>
     private static SceneObject BuildRunner(Scene scene)
