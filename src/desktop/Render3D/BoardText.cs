@@ -64,6 +64,15 @@ internal sealed class BoardText : IDisposable
         _queued = 0;
     }
 
+    /// <summary>Renders the words ahead of time, so a board coming into view costs nothing.</summary>
+    public void Prepare(string text)
+    {
+        if (text.Length > 0)
+        {
+            TextureFor(text);
+        }
+    }
+
     private static void Corner(Matrix4x4 world, float x, float y, float z, float u, float v)
     {
         var p = Vector3.Transform(new Vector3(x, y, z), world);

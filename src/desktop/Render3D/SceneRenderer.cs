@@ -656,7 +656,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (components[i])
             {
                 case ModelView mv:
-                    Bind(scene, mv);
+                    if (Bind(scene, mv) is { } b && b.Gpu.Billboard)
+                    {
+                        _boards.Prepare(mv.Text);
+                    }
+
                     break;
                 case ParticleEffect fx:
                     FieldOf(fx);
