@@ -85,6 +85,14 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (!_options.Fast && !forBenchmark)
+        {
+            // Vsync paces the frames where the driver honours it; the target rate keeps a driver that ignores it
+            // (a virtual screen, some compositors) from spinning the CPU at thousands of frames a second.
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+
         WindowIcon.Apply();
         FitToDpi();
         if (_options.Fullscreen)
