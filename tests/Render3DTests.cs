@@ -204,21 +204,48 @@ public class Render3DModelTests
         Assert.Equal(name != "Ostrich", rig.HasFrontLegs);
     }
 
-    [Fact]
-    public void TheAnimals_LookDifferent()
+    /// <summary>Share of the body's triangles whose colour is dark (stripes, spots) and light.</summary>
+    private static (float Dark, float Light) BodyCoat(AnimalRig rig)
     {
-        // Each animal has its own palette and proportions: no two share both a coat colour and a size.
-        var seen = new HashSet<string>();
-        foreach (var a in Catalogue.Animals)
+        var body = rig.Parts[rig.IndexOf(PartRole.Body)].Mesh;
+        int dark = 0;
+        int light = 0;
+        int all = 0;
+        for (int t = 0; t < body.Indices.Count; t += 3)
         {
-            var s = AnimalShapes.Shapes[a.Name];
-            Assert.True(seen.Add($"{s.Coat}|{s.BodyLength}|{s.BackHeight}"), a.Name + " repeats another animal");
+            var c = MeshData.Unpack(body.Colors[body.Indices[t]]);
+            float l = (c.X + c.Y + c.Z) / 3;
+            dark += l < 0.2f ? 1 : 0;
+            light += l > 0.85f ? 1 : 0;
+            all++;
         }
 
-        Assert.Equal(CoatPattern.ZebraStripes, AnimalShapes.Shapes["Zebra"].Pattern);
-        Assert.Equal(CoatPattern.TigerStripes, AnimalShapes.Shapes["WhiteTiger"].Pattern);
-        Assert.Equal(CoatPattern.Spots, AnimalShapes.Shapes["Cheetah"].Pattern);
-        Assert.True(AnimalShapes.Shapes["Camel"].Hump);
+        return ((float)dark / all, (float)light / all);
+    }
+
+    [Fact]
+    public void CoatsAndShapes_TellTheAnimalsApart()
+    {
+        var zebra = BodyCoat(AnimalShapes.Build("Zebra")!);
+        Assert.True(zebra.Dark > 0.3f && zebra.Light > 0.3f, "the zebra is not striped black and white");
+        var tiger = BodyCoat(AnimalShapes.Build("WhiteTiger")!);
+        Assert.True(tiger.Light > 0.45f && tiger.Dark > 0.1f, "the white tiger is not white with dark stripes");
+        var cheetah = BodyCoat(AnimalShapes.Build("Cheetah")!);
+        Assert.True(cheetah.Dark > 0.05f && cheetah.Light < 0.5f, "the cheetah has no spots");
+        var horse = BodyCoat(AnimalShapes.Build("Horse")!);
+        Assert.True(horse.Dark < 0.02f, "the horse is marked");
+
+        // The camel's hump rises above its back; the ostrich's long neck carries its head highest of all.
+        var camel = AnimalShapes.Build("Camel")!;
+        var (_, camelBody) = RestBounds(camel, p => p.Role == PartRole.Body);
+        Assert.True(camelBody.Y > AnimalShapes.Shapes["Camel"].BackHeight + 0.05f, "the camel has no hump");
+        float Head(string n)
+        {
+            var (_, top) = RestBounds(AnimalShapes.Build(n)!, p => p.Role == PartRole.Head);
+            return top.Y;
+        }
+
+        Assert.All(Catalogue.Animals.Where(a => a.Name != "Ostrich"), a => Assert.True(Head("Ostrich") > Head(a.Name) + 0.2f, a.Name));
     }
 
     /// <summary>World position of the lowest point of a part (a foot, for a lower leg) in a pose.</summary>

@@ -128,7 +128,7 @@ public static class AnimalShapes
         ["Ostrich"] = new()
         {
             BackHeight = 1.25f, BodyLength = 1.0f, BodyWidth = 0.48f, BodyDepth = 0.5f, LegThickness = 0.09f,
-            NeckLength = 0.85f, NeckThickness = 0.07f, NeckTilt = 0.3f,
+            NeckLength = 1.0f, NeckThickness = 0.07f, NeckTilt = 0.22f,
             HeadLength = 0.18f, HeadWidth = 0.1f, HeadDepth = 0.09f, Muzzle = 0.45f, MuzzleTaper = 0.6f, HeadPitch = 0.2f,
             EarLength = 0.5f, EarWidth = 0.34f, TailLength = 0.42f, TailThickness = 0.16f, TailDroop = 0.1f,
             Coat = new(0.12f, 0.11f, 0.11f), Belly = new(0.16f, 0.14f, 0.14f), Dark = new(0.86f, 0.62f, 0.55f),
