@@ -29,6 +29,10 @@ public class DesktopCommandLineTests
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--quit-after", "0")]
     [InlineData("--windowed", "--fullscreen")]
+    [InlineData("--scene")]
+    [InlineData("--size")]
+    [InlineData("--quit-after", "soon")]
+    [InlineData("--at", "later", "--screenshot", "shot.png")]
     public void A_wrong_option_gives_one_line_then_the_usage_and_exit_2(params string[] args)
     {
         var (outcome, output, error) = Parse(args);
@@ -38,7 +42,8 @@ public class DesktopCommandLineTests
         Assert.Equal("", output);
         var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.StartsWith("TapDerby: ", lines[0]);
-        Assert.DoesNotContain(lines.Skip(1), l => l.StartsWith("TapDerby: ", StringComparison.Ordinal));
+        Assert.DoesNotContain("System.", lines[0]); // no type names in what a player reads
+        Assert.Equal("Description:", lines[1].Trim()); // the one line, then straight into the usage
         Assert.Contains(lines, l => l.Trim() == "Usage:");
     }
 

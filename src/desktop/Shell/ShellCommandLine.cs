@@ -26,18 +26,17 @@ internal static class ShellCommandLine
         var size = new Option<string>("--size") { Description = "Window size in pixels, for example 1600x900", HelpName = "WxH" };
         var noAds = new Option<bool>("--no-ads") { Description = "Turn the house ads off" };
         var mute = new Option<bool>("--mute") { Description = "Start with sound and music silent" };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random source", HelpName = "N" };
+        var seed = new Option<string>("--seed") { Description = "Seed of the game's random source", HelpName = "N" };
         var scene = new Option<string>("--scene")
         {
             Description = "Start in this scene instead of MainMenu (" + string.Join(", ", sceneNames) + ")",
             HelpName = "NAME",
         };
         var mode = new Option<string>("--mode") { Description = "Race mode for --scene: QuickRace, Tournament or One-To-One", HelpName = "MODE" };
-        mode.AcceptOnlyFromAmong(Modes);
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot taps like a quick player and skips the intro (demos, checks)" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window at --at seconds, then quit", HelpName = "FILE" };
-        var at = new Option<double?>("--at") { Description = "When --screenshot is taken, in seconds (default 2)", HelpName = "SECONDS" };
-        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this many real seconds (fixed steps with --fast)", HelpName = "SECONDS" };
+        var at = new Option<string>("--at") { Description = "When --screenshot is taken, in seconds (default 2)", HelpName = "SECONDS" };
+        var quitAfter = new Option<string>("--quit-after") { Description = "Quit after this many real seconds (fixed steps with --fast)", HelpName = "SECONDS" };
         var fast = new Option<bool>("--fast") { Description = "Run fixed 1/60 s steps as fast as the machine draws; --at and --quit-after count steps" };
         var benchmark = new Option<bool>("--benchmark") { Description = "Run a scripted race uncapped and print frame times, allocations and memory" };
 
@@ -47,6 +46,13 @@ internal static class ShellCommandLine
             root.Options.Add(o);
         }
 
+        Outcome Refuse(string problem)
+        {
+            error.WriteLine("TapDerby: " + problem);
+            WriteUsage(root, error);
+            return new Outcome(null, UsageError);
+        }
+
         var result = root.Parse(args);
         if (result.Action is HelpAction)
         {
@@ -54,22 +60,22 @@ internal static class ShellCommandLine
             return new Outcome(null, 0);
         }
 
-        string? problem = result.Errors.Count > 0 ? result.Errors[0].Message : null;
+        if (result.Errors.Count > 0)
+        {
+            return Refuse(OneLine(result.Errors[0].Message));
+        }
+
         (int, int)? windowSize = null;
         double shotAt = 2;
+        double? quitAfterValue = null;
+        int? seedValue = null;
         string? scenePick = result.GetValue(scene);
         string? shotFile = result.GetValue(screenshot);
         string? saveDirValue = result.GetValue(saveDir);
-        if (problem is null)
+        string? modePick = result.GetValue(mode);
+        if (Validate() is { } problem)
         {
-            problem = Validate();
-        }
-
-        if (problem is not null)
-        {
-            error.WriteLine("TapDerby: " + problem);
-            WriteUsage(root, error);
-            return new Outcome(null, UsageError);
+            return Refuse(problem);
         }
 
         var options = new ShellOptions
@@ -79,13 +85,13 @@ internal static class ShellCommandLine
             Size = windowSize,
             NoAds = result.GetValue(noAds),
             Mute = result.GetValue(mute),
-            Seed = result.GetValue(seed),
+            Seed = seedValue,
             Scene = scenePick ?? "MainMenu",
-            Mode = result.GetValue(mode),
+            Mode = modePick,
             Autoplay = result.GetValue(autoplay),
             ScreenshotFile = shotFile is null ? null : Path.GetFullPath(shotFile),
             ScreenshotAt = shotAt,
-            QuitAfter = result.GetValue(quitAfter),
+            QuitAfter = quitAfterValue,
             Fast = result.GetValue(fast),
             Benchmark = result.GetValue(benchmark),
         };
@@ -113,19 +119,44 @@ internal static class ShellCommandLine
                 return $"there is no scene \"{scenePick}\"; scenes are {string.Join(", ", sceneNames)}.";
             }
 
-            if (result.GetValue(at) is { } a)
+            if (modePick is not null && !Modes.Contains(modePick))
+            {
+                return $"--mode wants QuickRace, Tournament or One-To-One, not \"{modePick}\".";
+            }
+
+            if (result.GetValue(seed) is { } seedText)
+            {
+                if (!int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                {
+                    return $"--seed wants a whole number, not \"{seedText}\".";
+                }
+
+                seedValue = n;
+            }
+
+            if (result.GetValue(at) is { } atText)
             {
                 if (shotFile is null)
                 {
                     return "--at needs --screenshot FILE.";
                 }
 
-                if (a < 0 || double.IsNaN(a) || double.IsInfinity(a))
+                if (!TryParseSeconds(atText, out double a) || a < 0)
                 {
-                    return "--at wants a number of seconds of 0 or more.";
+                    return $"--at wants a number of seconds of 0 or more, not \"{atText}\".";
                 }
 
                 shotAt = a;
+            }
+
+            if (result.GetValue(quitAfter) is { } quitText)
+            {
+                if (!TryParseSeconds(quitText, out double q) || q <= 0)
+                {
+                    return $"--quit-after wants a number of seconds above 0, not \"{quitText}\".";
+                }
+
+                quitAfterValue = q;
             }
 
             if (shotFile is not null)
@@ -136,11 +167,6 @@ internal static class ShellCommandLine
                 }
             }
 
-            if (result.GetValue(quitAfter) is { } q && (q <= 0 || double.IsNaN(q) || double.IsInfinity(q)))
-            {
-                return "--quit-after wants a number of seconds above 0.";
-            }
-
             if (saveDirValue is not null && saveDirValue.Trim().Length == 0)
             {
                 return "--save-dir wants a folder.";
@@ -149,6 +175,13 @@ internal static class ShellCommandLine
             return null;
         }
     }
+
+    private static bool TryParseSeconds(string text, out double seconds) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds);
+
+    /// <summary>A parser message can run over several lines (a list of choices); the player gets it as one.</summary>
+    private static string OneLine(string message) =>
+        string.Join(' ', message.Split(new[] { '\r', '\n', '\t' }, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     /// <summary>Reads "WIDTHxHEIGHT" (x or X), each within the sizes a window can sensibly have.</summary>
     public static bool TryParseSize(string text, out int width, out int height)
