@@ -45,6 +45,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Shader _skyShader;
     private Material _skyMaterial;
     private Mesh _dome;
+    // Several stream buffers used in turn: rewriting the buffer the previous draw read would make a software
+    // driver wait for that draw to finish.
+    private readonly Mesh[] _streams = new Mesh[4];
+    private int _streamSlot;
     private Mesh _stream;
     private int _streamUsed;
     private int _streamIndices;
@@ -138,7 +142,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var dome = new MeshBuilder();
         dome.Sphere(Vector3.Zero, Vector3.One, 24, 14, MeshBuilder.C(1, 1, 1));
         _dome = GpuMesh.Upload(dome.Pieces[0]);
-        _stream = GpuMesh.CreateStream(StreamVertices, StreamIndices);
+        for (int i = 0; i < _streams.Length; i++)
+        {
+            _streams[i] = GpuMesh.CreateStream(StreamVertices, StreamIndices);
+        }
+
+        _stream = _streams[0];
         _loaded = true;
     }
 
@@ -539,6 +548,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         MeshesDrawnLastFrame++;
         _streamUsed = 0;
         _streamIndices = 0;
+        _streamSlot = (_streamSlot + 1) % _streams.Length;
+        _stream = _streams[_streamSlot];
     }
 
     private void DrawShadows()
@@ -770,7 +781,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         _bindings.Clear();
         _boards.Dispose();
         Raylib.UnloadMesh(_dome);
-        Raylib.UnloadMesh(_stream);
+        foreach (var stream in _streams)
+        {
+            Raylib.UnloadMesh(stream);
+        }
+
         Raylib.UnloadMaterial(_material); // also unloads the lit shader
         Raylib.UnloadMaterial(_skyMaterial);
         _loaded = false;
