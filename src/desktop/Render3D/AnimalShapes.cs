@@ -165,8 +165,8 @@ public static class AnimalShapes
     /// <summary>A foot without its sole, which only the ground would see.</summary>
     private const int Feet = MeshBuilder.AllFaces & ~MeshBuilder.NegY;
 
-    /// <summary>Colour of a body slice at 0..1 from tail to chest, by coat pattern.</summary>
-    private static uint SliceColor(AnimalShape s, int i, int n)
+    /// <summary>Colour of body slice <paramref name="i"/> (counted from the tail), by coat pattern.</summary>
+    private static uint SliceColor(AnimalShape s, int i)
     {
         switch (s.Pattern)
         {
@@ -204,7 +204,7 @@ public static class AnimalShapes
             BodyRing(ringA, z0, y0, w0, h0);
             BodyRing(ringB, z1, y1, w1, h1);
             var inside = new Vector3(0, (y0 + y1) / 2, (z0 + z1) / 2);
-            uint col = SliceColor(s, i, slices);
+            uint col = SliceColor(s, i);
             uint? belly = s.Pattern == CoatPattern.ZebraStripes ? null : bellyCol;
             body.Loft(ringA, ringB, col, inside, belly, inside.Y - MathF.Min(h0, h1) * 0.3f);
             if (i == 0)
@@ -247,7 +247,6 @@ public static class AnimalShapes
         // Neck rises from the top of the chest, leaning forward.
         float neckBaseZ = L / 2 - s.NeckThickness * 0.45f;
         var neck = new MeshBuilder();
-        uint neckCol = s.Pattern == CoatPattern.ZebraStripes ? C(s.Coat) : C(s.Coat);
         int neckSlices = s.Pattern == CoatPattern.ZebraStripes ? 5 : s.Pattern == CoatPattern.TigerStripes ? 3 : 1;
         for (int i = 0; i < neckSlices; i++)
         {
@@ -261,7 +260,7 @@ public static class AnimalShapes
             {
                 CoatPattern.ZebraStripes => i % 2 == 0 ? C(s.Mark) : C(s.Coat),
                 CoatPattern.TigerStripes => i == 1 ? C(s.Mark) : C(s.Coat),
-                _ => neckCol,
+                _ => C(s.Coat),
             };
             neck.Prism(new Vector3(0, -0.12f + (s.NeckLength + 0.12f) * a, 0), new Vector3(0, -0.12f + (s.NeckLength + 0.12f) * b, 0), new Vector2(wa, da), new Vector2(wb, db), col, faces: Sides);
         }
@@ -283,7 +282,7 @@ public static class AnimalShapes
         for (int side = -1; side <= 1; side += 2)
         {
             var ear = new MeshBuilder();
-            ear.Prism(Vector3.Zero, new Vector3(0, s.EarLength, 0), new Vector2(s.EarWidth, s.EarWidth * 0.45f), new Vector2(s.EarWidth * 0.25f, 0.02f), C(s.Pattern == CoatPattern.ZebraStripes ? s.Coat : s.Coat));
+            ear.Prism(Vector3.Zero, new Vector3(0, s.EarLength, 0), new Vector2(s.EarWidth, s.EarWidth * 0.45f), new Vector2(s.EarWidth * 0.25f, 0.02f), C(s.Coat));
             ear.Prism(new Vector3(0, s.EarLength * 0.15f, s.EarWidth * 0.2f), new Vector3(0, s.EarLength * 0.8f, s.EarWidth * 0.2f), new Vector2(s.EarWidth * 0.5f, 0.01f), new Vector2(s.EarWidth * 0.15f, 0.01f), C(s.Dark));
             var pivot = new Vector3(side * s.HeadWidth * 0.3f, s.HeadDepth * 0.45f, -s.HeadLength * 0.12f);
             parts.Add(new RigPart(side < 0 ? PartRole.EarLeft : PartRole.EarRight, headIndex, pivot, Matrix4x4.CreateRotationZ(-side * 0.25f), Single(ear)));

@@ -388,25 +388,4 @@ public sealed class MeshBuilder
 
         static Vector3 Dir(float theta, float phi) => new(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
     }
-
-    /// <summary>A flat horizontal disc facing up (shadows, paint spots).</summary>
-    public void Disc(Vector3 centre, float radius, int segments, uint color)
-    {
-        for (int i = 0; i < segments; i++)
-        {
-            float a0 = MathF.Tau * i / segments;
-            float a1 = MathF.Tau * (i + 1) / segments;
-            var p0 = centre + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius;
-            var p1 = centre + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius;
-            var n = Vector3.Cross(p0 - centre, p1 - centre);
-            if (n.Y >= 0)
-            {
-                Triangle(centre, p0, p1, color);
-            }
-            else
-            {
-                Triangle(centre, p1, p0, color);
-            }
-        }
-    }
 }

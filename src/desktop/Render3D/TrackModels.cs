@@ -54,15 +54,14 @@ public static class TrackModels
     }
 
     /// <summary>A band of the oval between two radii at height y.</summary>
-    private static void Band(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, float r0, float r1, float y, uint color, uint? alternate = null)
+    private static void Band(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, float r0, float r1, float y, uint color)
     {
         var up = new Vector3(0, y, 0);
         for (int i = 0; i < ring.Count; i++)
         {
             var (c0, o0) = ring[i];
             var (c1, o1) = ring[(i + 1) % ring.Count];
-            uint col = alternate is { } alt && (i / 2) % 2 == 1 ? alt : color;
-            b.FlatQuad(c0 + o0 * r0 + up, c0 + o0 * r1 + up, c1 + o1 * r1 + up, c1 + o1 * r0 + up, col);
+            b.FlatQuad(c0 + o0 * r0 + up, c0 + o0 * r1 + up, c1 + o1 * r1 + up, c1 + o1 * r0 + up, color);
         }
     }
 
