@@ -121,16 +121,18 @@ public class DesktopCommandLineTests
         Assert.Equal("", r.Error);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_how_to_run_under_xvfb_and_exits_1()
+    [Theory]
+    [InlineData(null, "no display")]                 // nothing set
+    [InlineData(":987", "cannot open the display")]  // set, but no X server answers there
+    public void Without_a_display_the_game_says_how_to_run_under_xvfb_and_exits_1(string? display, string says)
     {
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
         var r = DesktopProcess.Run(new[] { "--save-dir", Path.Combine(Path.GetTempPath(), "tapderby-nodisplay") }, env);
 
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.ErrorLines);
-        Assert.Contains("no display", line);
+        Assert.Contains(says, line);
         Assert.Contains("xvfb-run -a dotnet run --project src/desktop", line);
     }
 }

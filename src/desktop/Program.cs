@@ -17,10 +17,10 @@ public static class Program
             return outcome.ExitCode;
         }
 
-        // raylib cannot fail cleanly without a display (it exits from inside its GL set-up), so look first.
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        // raylib cannot fail cleanly without a display (it exits or crashes inside its GL set-up), so look first.
+        if (DisplayCheck.Problem() is { } problem)
         {
-            Console.Error.WriteLine("TapDerby: no display (DISPLAY and WAYLAND_DISPLAY are not set); to run without a screen use: xvfb-run -a dotnet run --project src/desktop");
+            Console.Error.WriteLine(problem);
             return NoDisplay;
         }
 

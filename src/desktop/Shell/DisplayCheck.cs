@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace TapDerby.Desktop.Shell;
+
+/// <summary>
+/// Looks for a usable display before raylib does: raylib cannot fail cleanly without one (it exits or crashes inside its
+/// GL set-up), so the game says what is wrong in one line instead.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    public const string XvfbHint = "xvfb-run -a dotnet run --project src/desktop";
+
+    /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
+    public static string? Problem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
+        {
+            return $"TapDerby: no display (DISPLAY and WAYLAND_DISPLAY are not set); to run without a screen use: {XvfbHint}";
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        // The packaged raylib draws through X11 (on Wayland through Xwayland), so the X server must answer.
+        try
+        {
+            nint connection = XOpenDisplay(0);
+            if (connection == 0)
+            {
+                return $"TapDerby: cannot open the display \"{display ?? wayland}\" (no X server answers there); check DISPLAY, or run without a screen: {XvfbHint}";
+            }
+
+            XCloseDisplay(connection);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "TapDerby: the X11 library (libX11.so.6) is missing; install libx11-6 and the other packages listed in the README.";
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}
