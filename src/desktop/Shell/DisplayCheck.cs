@@ -31,16 +31,24 @@ internal static partial class DisplayCheck
             nint connection = XOpenDisplay(0);
             if (connection == 0)
             {
-                return $"TapDerby: cannot open the display \"{display ?? wayland}\" (no X server answers there); check DISPLAY, or run without a screen: {XvfbHint}";
+                return $"TapDerby: cannot open the display \"{(string.IsNullOrEmpty(display) ? wayland : display)}\" (no X server answers there); check DISPLAY, or run without a screen: {XvfbHint}";
             }
 
             XCloseDisplay(connection);
-            return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "TapDerby: the X11 library (libX11.so.6) is missing; install libx11-6 and the other packages listed in the README.";
         }
+
+        // GLFW opens OpenGL only while the window is made, and without it raylib crashes there.
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        {
+            return "TapDerby: OpenGL (libGL.so.1) is missing; install libgl1 libglx-mesa0 libgl1-mesa-dri and the other packages listed in the README.";
+        }
+
+        NativeLibrary.Free(gl);
+        return null;
     }
 
     [LibraryImport("libX11.so.6")]
