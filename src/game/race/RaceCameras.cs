@@ -19,12 +19,29 @@ public sealed class FollowCamera : Component
     /// <summary>How quickly the camera catches up (per second).</summary>
     public float Stiffness = 5f;
 
+    /// <summary>
+    /// Where the camera comes from the first time it is shown (optional): it then glides in from there instead of
+    /// jumping, so the chase view does not open inside the starting box while the runner is still in its stall.
+    /// </summary>
+    public SceneObject? GlideInFrom;
+
     private SceneObject? _target;
+    private bool _shownBefore;
 
     public override void OnEnable()
     {
         _target = FindWithTag("Player");
-        Snap();
+        if (!_shownBefore && GlideInFrom is not null && _target is not null)
+        {
+            Owner.Position = GlideInFrom.Position;
+            Owner.LookAt(Aim());
+        }
+        else
+        {
+            Snap();
+        }
+
+        _shownBefore = true;
     }
 
     private void Snap()

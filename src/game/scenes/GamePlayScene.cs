@@ -39,6 +39,10 @@ public static class GamePlayScene
         rs.skybox = new SkyMaterial("Day", new Vector3(0.26f, 0.52f, 0.90f), new Vector3(0.78f, 0.88f, 0.97f), new Vector3(0.36f, 0.46f, 0.30f));
         rs.ambientIntensity = 1.0f;
 
+        // Low afternoon sun from behind the starting box and the outside of the track: the chase view sees the
+        // runners' lit backs on the home straight, and the side view their lit flanks.
+        rs.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.9f, 0.35f));
+
         var managerObj = scene.Obj("GameManager");
         var gm = managerObj.AddComponent(new gameManager
         {
@@ -249,8 +253,8 @@ public static class GamePlayScene
 
         var views = scene.Obj("RaceViews");
         var chase = scene.Camera("ChaseView", views, Vector3.Zero, Vector3.UnitX, fov: 60, active: false, depth: 1);
-        chase.AddComponent(new FollowCamera { Offset = new Vector3(0, 3.2f, -7.5f), LookOffset = new Vector3(0, 1f, 5f) });
         var startView = scene.Camera("StartView", views, new Vector3(StartX + 14, 4.5f, -mid - 10), new Vector3(StartX, 1.2f, -mid), fov: 55, active: false, depth: 1);
+        chase.AddComponent(new FollowCamera { Offset = new Vector3(0.6f, 3.4f, -6.5f), LookOffset = new Vector3(0, 0.8f, 6f), Stiffness = 3f, GlideInFrom = startView });
         var side = scene.Camera("SideView", views, Vector3.Zero, Vector3.UnitX, fov: 50, active: false, depth: 1);
         side.AddComponent(new FollowCamera { Offset = new Vector3(9f, 3f, 1f), LookOffset = new Vector3(0, 0.8f, 1.5f), Stiffness = 3f });
         gm.CamViews = new[] { chase, startView, side };
