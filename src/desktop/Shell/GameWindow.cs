@@ -108,7 +108,8 @@ internal sealed class GameWindow : IDisposable
 
         // A save folder that cannot be written is said once here; the game then keeps progress in memory and logs
         // nowhere, instead of the settings and the log file each failing on their own.
-        string? saveDir = _options.SaveDirectory;
+        // The benchmark's scripted race must not touch the player's progress, so it keeps its saves in memory.
+        string? saveDir = forBenchmark ? null : _options.SaveDirectory;
         if (!CanWriteTo(saveDir, out var reason))
         {
             Console.Error.WriteLine($"TapDerby: cannot write to the save folder {saveDir} ({reason}); this run keeps progress in memory only.");
