@@ -64,7 +64,8 @@ internal static class Benchmark
         output.WriteLine($"benchmark: {window.FrameWidth}x{window.FrameHeight}, {n} frames of a quick race in fixed 1/60 s steps, uncapped ({(window.World.HasRenderer ? "3D renderer" : "no 3D renderer")})");
         output.WriteLine($"frame time:   p50 {gameP50:F2} ms   p99 {Percentile(frame, n, 0.99):F2} ms   max {Percentile(frame, n, 1.0):F2} ms");
         output.WriteLine($"logic step:   p50 {Percentile(logic, n, 0.50):F3} ms   p99 {Percentile(logic, n, 0.99):F3} ms");
-        output.WriteLine($"allocations:  {(n == 0 ? 0 : allocatedBytes / (double)n):F1} B/frame in steady state ({allocatingFrames} of {n} frames allocated, {gcs} gen-0 collections)");
+        string typical = allocatingFrames * 2 < n ? "0 B in a typical frame" : "most frames allocate";
+        output.WriteLine($"allocations:  {typical}; {(n == 0 ? 0 : allocatedBytes / (double)n):F1} B/frame on average ({allocatingFrames} of {n} frames allocated, {gcs} gen-0 collections)");
         if (firstAllocations.Count > 0)
         {
             output.WriteLine("              allocating frames: " + string.Join(", ", firstAllocations.Select(f => $"#{f.Frame} {f.Bytes} B")));
