@@ -8,7 +8,7 @@ namespace TapDerby.Desktop.Render3D;
 /// A bare raylib loop that draws a given number of cube meshes with the default material, for the benchmark to compare
 /// the game's frame against what raylib alone costs for the same number of draw calls.
 /// </summary>
-public static class BareMeshLoop
+public static unsafe class BareMeshLoop
 {
     /// <summary>
     /// Draws <paramref name="meshCount"/> cubes for <paramref name="frames"/> frames in the open window and returns the
@@ -53,5 +53,58 @@ public static class BareMeshLoop
         Raylib.UnloadMaterial(material);
         Raylib.UnloadMesh(mesh);
         return ms;
+    }
+
+    /// <summary>
+    /// Replays the meshes <paramref name="renderer"/> drew in its last frame (same meshes, materials, colours, transforms
+    /// and camera) in a bare raylib loop into a frame texture of the same size, shown like the game's, for
+    /// <paramref name="frames"/> frames. Nothing of the engine runs: no scene walk, no posing, no UI. Returns the median
+    /// milliseconds per frame. The renderer must have drawn with <see cref="SceneRenderer.RecordDraws"/> on.
+    /// </summary>
+    public static double ReplayLastFrame(SceneRenderer renderer, int frames, int width, int height)
+    {
+        var draws = renderer.LastDraws.ToArray();
+        var camera = renderer.LastCamera;
+        var world = renderer.WorldMaterial;
+        var sky = renderer.SkyMaterial;
+        var target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        var times = new double[Math.Clamp(frames, 1, 100_000)];
+        for (int f = 0; f < times.Length && !Raylib.WindowShouldClose(); f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(Color.SkyBlue);
+            Rlgl.SetClipPlanes(renderer.LastNear, renderer.LastFar);
+            Raylib.BeginMode3D(camera);
+            for (int i = 0; i < draws.Length; i++)
+            {
+                ref var d = ref draws[i];
+                if (d.Sky)
+                {
+                    Rlgl.DisableBackfaceCulling();
+                    Rlgl.DisableDepthMask();
+                    Raylib.DrawMesh(d.Mesh, sky, d.Transform);
+                    Rlgl.EnableDepthMask();
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    world.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+                    Raylib.DrawMesh(d.Mesh, world, d.Transform);
+                }
+            }
+
+            Raylib.EndMode3D();
+            Rlgl.SetClipPlanes(0.01, 1000.0);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
+            Raylib.EndDrawing();
+            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
+        Raylib.UnloadRenderTexture(target);
+        Array.Sort(times);
+        return times[times.Length / 2];
     }
 }

@@ -91,6 +91,48 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draw calls of meshes in the last frame (static pieces, animal stream flushes and the sky dome).</summary>
     public int MeshesDrawnLastFrame { get; private set; }
 
+    /// <summary>One mesh drawn in the last frame, kept so the benchmark can replay the same draws in a bare loop.</summary>
+    internal struct DrawRecord
+    {
+        public Mesh Mesh;
+        public Color Color;
+        public Matrix4x4 Transform;
+        public bool Sky;
+    }
+
+    private DrawRecord[] _drawn = new DrawRecord[256];
+    private int _drawnCount;
+
+    /// <summary>Keep the last frame's draws for <see cref="BareMeshLoop.ReplayLastFrame"/> (the benchmark turns it on).</summary>
+    public bool RecordDraws { get; set; }
+
+    internal ReadOnlySpan<DrawRecord> LastDraws => _drawn.AsSpan(0, _drawnCount);
+
+    internal Camera3D LastCamera { get; private set; }
+
+    internal float LastNear { get; private set; }
+
+    internal float LastFar { get; private set; }
+
+    internal Material WorldMaterial => _material;
+
+    internal Material SkyMaterial => _skyMaterial;
+
+    private void Record(Mesh mesh, Color color, Matrix4x4 transposed, bool sky)
+    {
+        if (!RecordDraws)
+        {
+            return;
+        }
+
+        if (_drawnCount == _drawn.Length)
+        {
+            Array.Resize(ref _drawn, _drawn.Length * 2);
+        }
+
+        _drawn[_drawnCount++] = new DrawRecord { Mesh = mesh, Color = color, Transform = transposed, Sky = sky };
+    }
+
     /// <summary>Models drawn in the last frame after culling (animals included).</summary>
     public int ObjectsDrawnLastFrame { get; private set; }
 
@@ -169,6 +211,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         _clock += scene.Host.Time.unscaledDeltaTime;
         MeshesDrawnLastFrame = 0;
+        _drawnCount = 0;
         ObjectsDrawnLastFrame = 0;
         _shadowCount = 0;
         _views.Clear();
@@ -209,6 +252,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ground = sky?.Ground ?? new Vector3(0.36f, 0.46f, 0.3f);
 
         SetUpCamera(camera, width, height, out var rlCamera, out float near, out float far);
+        LastCamera = rlCamera;
+        LastNear = near;
+        LastFar = far;
         Raylib.ClearBackground(ToColor(horizon));
         Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(rlCamera);
@@ -342,6 +388,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_dome, _skyMaterial, Matrix4x4.Transpose(world));
+        Record(_dome, Color.White, Matrix4x4.Transpose(world), sky: true);
         MeshesDrawnLastFrame++;
 
         int stars = sky?.Stars ?? 0;
@@ -498,6 +545,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = isGround[i] ? grass : color;
             Raylib.DrawMesh(meshes[i], _material, transposed);
+            Record(meshes[i], isGround[i] ? grass : color, transposed, sky: false);
             MeshesDrawnLastFrame++;
         }
     }
@@ -545,6 +593,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         mesh.TriangleCount = _streamIndices / 3;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        Record(mesh, Color.White, Matrix4x4.Identity, sky: false);
         MeshesDrawnLastFrame++;
         _streamUsed = 0;
         _streamIndices = 0;

@@ -56,7 +56,24 @@ internal static class Benchmark
 
         int gcs = GC.CollectionCount(0) - gcBefore;
         int meshesPerFrame = n == 0 ? 0 : (int)Math.Round((double)meshes / n);
-        double bareP50 = BareLoop(window.FrameWidth, window.FrameHeight, meshesPerFrame);
+        // The reference: the very meshes of the race's last frame, drawn again by a bare raylib loop (same materials,
+        // colours, transforms and camera) with none of the engine, the posing or the UI around them.
+        double bareP50;
+        string bareWhat;
+        var renderer = window.World.Renderer;
+        if (renderer is not null)
+        {
+            renderer.RecordDraws = true;
+            window.Frame(GameWindow.FixedStep);
+            renderer.RecordDraws = false;
+            bareWhat = $"replaying the race's last frame ({renderer.LastDraws.Length} meshes)";
+            bareP50 = Render3D.BareMeshLoop.ReplayLastFrame(renderer, BareFrames, window.FrameWidth, window.FrameHeight);
+        }
+        else
+        {
+            bareWhat = $"drawing {meshesPerFrame} cubes a frame";
+            bareP50 = BareLoop(window.FrameWidth, window.FrameHeight, meshesPerFrame);
+        }
 
         using var self = Process.GetCurrentProcess();
         self.Refresh();
@@ -72,7 +89,7 @@ internal static class Benchmark
         }
 
         output.WriteLine($"peak memory:  {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB working set, {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB managed");
-        output.WriteLine($"bare raylib:  p50 {bareP50:F2} ms drawing {meshesPerFrame} meshes a frame; game/bare p50 ratio {(bareP50 > 0 ? gameP50 / bareP50 : 0):F2}");
+        output.WriteLine($"bare raylib:  p50 {bareP50:F2} ms {bareWhat}; game/bare p50 ratio {(bareP50 > 0 ? gameP50 / bareP50 : 0):F2}");
         return 0;
     }
 

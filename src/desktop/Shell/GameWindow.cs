@@ -261,10 +261,14 @@ internal sealed class GameWindow : IDisposable
         var scene = Host.Scene;
         int w = _frame.Texture.Width, h = _frame.Texture.Height;
         Raylib.BeginTextureMode(_frame);
-        Raylib.ClearBackground(new Color(20, 24, 36, 255));
         if (scene is not null)
         {
+            // The world view clears the frame itself (sky colour or gradient), so the frame is cleared once.
             _world!.Draw(scene, w, h);
+        }
+        else
+        {
+            Raylib.ClearBackground(new Color(20, 24, 36, 255));
         }
 
         var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);

@@ -14,6 +14,9 @@ internal sealed class WorldView : IDisposable
 
     private WorldView(SceneRenderer? renderer) => _renderer = renderer;
 
+    /// <summary>The 3D renderer, when it runs.</summary>
+    internal SceneRenderer? Renderer => _renderer;
+
     /// <summary>True when the 3D renderer draws the world.</summary>
     public bool HasRenderer => _renderer is not null;
 

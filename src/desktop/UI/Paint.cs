@@ -119,11 +119,10 @@ internal static class Paint
                 var p = (sbyte*)(bytes + block.LineStart(line));
                 if (outline)
                 {
-                    Raylib.DrawTextEx(font, p, new Vector2(lx, ly + o * 1.6f), size, spacing, dark);
-                    Raylib.DrawTextEx(font, p, new Vector2(lx - o, ly), size, spacing, dark);
-                    Raylib.DrawTextEx(font, p, new Vector2(lx + o, ly), size, spacing, dark);
-                    Raylib.DrawTextEx(font, p, new Vector2(lx, ly - o), size, spacing, dark);
-                    Raylib.DrawTextEx(font, p, new Vector2(lx, ly + o), size, spacing, dark);
+                    // A drop shadow under and a halo beside: two passes read as clearly over the 3D scene as a full
+                    // outline, at a third of the fill a software rasteriser pays for text.
+                    Raylib.DrawTextEx(font, p, new Vector2(lx + o * 0.5f, ly + o * 1.6f), size, spacing, dark);
+                    Raylib.DrawTextEx(font, p, new Vector2(lx - o * 0.7f, ly + o * 0.4f), size, spacing, dark);
                 }
 
                 Raylib.DrawTextEx(font, p, new Vector2(lx, ly), size, spacing, color);

@@ -25,6 +25,9 @@ public sealed class RaceFollower : PathFollower
     public override void Start()
     {
         _animations = GetComponent<AnimationPlayer>();
+
+        // Lay the path out now, while the scene starts, so setting off at the start of the race allocates nothing.
+        _ = Path;
         var gm = Find("GameManager");
         if (gm is not null)
         {

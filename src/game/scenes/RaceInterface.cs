@@ -26,10 +26,17 @@ public static class RaceInterface
         gm.GameUI = ui;
         scene.Panel("TopBar", ui, R(430, 14, 420, 76), new Vector4(0.05f, 0.07f, 0.12f, 0.72f));
         gm.Timer = scene.Label("Timer", ui, R(430, 18, 420, 46), "00:00:00", 42, Palette.White);
-        scene.Label("TimerCaption", ui, R(430, 62, 420, 24), "TIME LEFT", 17, Palette.Muted);
+        var timerCaption = scene.Label("TimerCaption", ui, R(430, 62, 420, 24), "TIME LEFT", 17, Palette.Muted);
         scene.Panel("LapBox", ui, R(20, 14, 210, 76), new Vector4(0.05f, 0.07f, 0.12f, 0.72f));
-        scene.Label("LapCaption", ui, R(20, 20, 210, 22), "LAP", 17, Palette.Muted);
+        var lapCaption = scene.Label("LapCaption", ui, R(20, 20, 210, 22), "LAP", 17, Palette.Muted);
         gm.LapCounter = scene.Label("LapCounter", ui, R(20, 40, 210, 44), "0 / 1", 36, Palette.Gold);
+
+        // Text on the dark bars needs no outline; it would only cost fill.
+        foreach (var onBar in new[] { gm.Timer, timerCaption, lapCaption, gm.LapCounter })
+        {
+            onBar.Outline = false;
+        }
+
         gm.Position = scene.Image("Position", ui, R(246, 14, 76, 76), Assets.Place(1));
         gm.RaceMode = scene.Label("RaceModeLabel", ui, R(20, 96, 320, 26), "", 20, Palette.Muted, TextAlign.Left);
         scene.Button("PauseButton", ui, R(1178, 16, 84, 72), "", gm.Pause, ButtonStyle.Icon, Assets.IconPause);
