@@ -4,6 +4,7 @@ using Raylib_cs;
 using TapDerby.Desktop.UI;
 using TapDerby.Game.Menu;
 using TapDerby.Game.Scenes;
+using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Shell;
@@ -187,6 +188,14 @@ internal sealed class GameWindow : IDisposable
         if (mode is not null)
         {
             menuController.raceMode = mode;
+        }
+
+        if (scene != GameScenes.MainMenu)
+        {
+            // A direct start skips the menu, whose creation writes a fresh install's defaults; write them here so a
+            // first race started this way has its cash, switches and levels like any other.
+            SavedState.RunFirstRunBlock(Host.Settings);
+            SavedState.RunRepairs(Host.Settings);
         }
 
         Host.Scenes.LoadScene(scene);
@@ -388,6 +397,7 @@ internal sealed class GameWindow : IDisposable
     {
         _host?.Shutdown();
         _host?.Dispose();
+        (_host?.AudioBackend as IDisposable)?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
         if (_hasFrame)
