@@ -25,34 +25,11 @@ public sealed partial class gameManager
         }
 
         SkipButton?.SetActive(false);
-        opentheGrill = true;
-        PlayGateSound(GrillOpenSound);
-        PlaySirenSound();
-        int count = 3;
-        while (count > 0)
+        var rest = CountdownAndStart(switchToStartView: true);
+        while (rest.MoveNext())
         {
-            ShowCount(count);
-            yield return Wait.Seconds(1);
-            count--;
+            yield return rest.Current;
         }
-
-        EndCount();
-        yield return Wait.Seconds(0.5);
-        gameStart = true;
-        GameUI?.SetActive(true);
-        if (CamViews.Length > 1)
-        {
-            CamViews[1].SetActive(true);
-        }
-
-        animatedCamera?.SetActive(false);
-        HideGo();
-        yield return Wait.Seconds(0.5);
-        Hint?.SetActive(true);
-        yield return Wait.Seconds(5.5);
-        Hint?.SetActive(false);
-        yield return Wait.Seconds(2.5);
-        DogBox?.SetActive(false);
     }
 
     /// <summary>Opens and closes the back gate of the starting box while the animals walk in.</summary>
@@ -72,7 +49,7 @@ public sealed partial class gameManager
     /// <summary>The skip button: countdown and start at once.</summary>
     public void SkipAnimation() => StartCoroutine(Skip());
 
-    /// <summary>Countdown and start without the rest of the intro.</summary>
+    /// <summary>Countdown and start without the rest of the intro; the start view comes at the press.</summary>
     public IEnumerator<Wait> Skip()
     {
         ButtonClick();
@@ -84,6 +61,19 @@ public sealed partial class gameManager
 
         animatedCamera?.SetActive(false);
         SkipButton?.SetActive(false);
+        var rest = CountdownAndStart(switchToStartView: false);
+        while (rest.MoveNext())
+        {
+            yield return rest.Current;
+        }
+    }
+
+    /// <summary>
+    /// What the intro and the skip share: the front gate and the siren, the count of 3, 2, 1, "GO!", the release of the
+    /// runners half a second later, then the hint and, at last, the starting box taken away.
+    /// </summary>
+    private IEnumerator<Wait> CountdownAndStart(bool switchToStartView)
+    {
         opentheGrill = true;
         PlayGateSound(GrillOpenSound);
         PlaySirenSound();
@@ -99,6 +89,16 @@ public sealed partial class gameManager
         yield return Wait.Seconds(0.5);
         gameStart = true;
         GameUI?.SetActive(true);
+        if (switchToStartView)
+        {
+            if (CamViews.Length > 1)
+            {
+                CamViews[1].SetActive(true);
+            }
+
+            animatedCamera?.SetActive(false);
+        }
+
         HideGo();
         yield return Wait.Seconds(0.5);
         Hint?.SetActive(true);

@@ -163,22 +163,7 @@ public sealed class DogController : Component
                 }
             }
 
-            float v = move.speed;
-            var voice = c._voice;
-            if (voice is not null)
-            {
-                float target = c.minPitch + (c.maxPitch - c.minPitch) * v / c.topSpeed;
-                if (voice.pitch < 3)
-                {
-                    const float w = 3 * 0.05f * 0.05f - 2 * 0.05f * 0.05f * 0.05f;
-                    voice.pitch += (target - voice.pitch) * w;
-                }
-
-                if (voice.volume <= 0.5f)
-                {
-                    voice.volume = v * 0.1f;
-                }
-            }
+            RunnerVoice.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
 
             Current = Wait.NextFrame;
             return true;

@@ -54,22 +54,7 @@ public sealed class GameLog : IDisposable
             _lines.Add(line);
         }
 
-        if (_echo)
-        {
-            Console.Error.WriteLine(line);
-        }
-
-        if (_file is not null)
-        {
-            try
-            {
-                _file.WriteLine(line);
-            }
-            catch (IOException)
-            {
-                _file = null;
-            }
-        }
+        WriteOut(line);
     }
 
     /// <summary>
@@ -85,6 +70,11 @@ public sealed class GameLog : IDisposable
         }
 
         Count++;
+        WriteOut(line);
+    }
+
+    private void WriteOut(ReadOnlySpan<char> line)
+    {
         if (_echo)
         {
             Console.Error.WriteLine(line);

@@ -1,0 +1,33 @@
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Racers;
+
+/// <summary>How a tap-driven runner's sound follows its speed, shared by the race runner and the cycle racer.</summary>
+public static class RunnerVoice
+{
+    /// <summary>A smooth-step of factor 0.05: the share of the way to its target the pitch closes in one glide step.</summary>
+    public const float PitchStep = 3 * 0.05f * 0.05f - 2 * 0.05f * 0.05f * 0.05f;
+
+    /// <summary>
+    /// One glide step's retune: the pitch creeps towards the pitch of speed <paramref name="v"/> (unless it was set to 3 or
+    /// more), and a quiet source follows the speed in volume until it has once been turned up past half.
+    /// </summary>
+    public static void Retune(AudioSource? voice, float v, float topSpeed, float minPitch, float maxPitch)
+    {
+        if (voice is null)
+        {
+            return;
+        }
+
+        float target = minPitch + (maxPitch - minPitch) * v / topSpeed;
+        if (voice.pitch < 3)
+        {
+            voice.pitch += (target - voice.pitch) * PitchStep;
+        }
+
+        if (voice.volume <= 0.5f)
+        {
+            voice.volume = v * 0.1f;
+        }
+    }
+}
