@@ -161,6 +161,7 @@ public static class RaceEnvironments
 
     private static void BuildGreen(Scene scene, SceneObject root)
     {
+        // Counts are held down on purpose: every prop is a draw of its own, and a software renderer pays for each.
         // Meadow patches lighter than the base ground, then hedges, trees, rocks and a few hills.
         for (int i = 0; i < 6; i++)
         {
@@ -168,7 +169,7 @@ public static class RaceEnvironments
             scene.Model("meadow", root, Assets.Ground, p with { Y = -0.04f }, Hash(i, 7) * 360, 1, new Vector4(0.50f, 0.70f, 0.34f, 1), new[] { 34f + 14 * Hash(i, 8) });
         }
 
-        for (int i = 0; i < 70; i++)
+        for (int i = 0; i < 44; i++)
         {
             var p = Ring(i, Clearance + 14, Clearance + 48);
             if (BehindStands(p))
@@ -182,7 +183,7 @@ public static class RaceEnvironments
             scene.Model("tree", root, pine ? Assets.Pine : Assets.Tree, p, Hash(i, 6) * 360, s, tint);
         }
 
-        for (int i = 0; i < 36; i++)
+        for (int i = 0; i < 20; i++)
         {
             var p = Ring(300 + i, Clearance + 1, Clearance + 12);
             if (BehindStands(p))
@@ -193,7 +194,7 @@ public static class RaceEnvironments
             scene.Model("bush", root, Assets.Tree, p, Hash(i, 9) * 360, 0.35f + 0.2f * Hash(i, 10), new Vector4(0.55f, 0.85f, 0.45f, 1));
         }
 
-        for (int i = 0; i < 24; i++)
+        for (int i = 0; i < 12; i++)
         {
             var p = Ring(400 + i, Clearance + 2, Clearance + 40);
             if (BehindStands(p))
@@ -226,7 +227,7 @@ public static class RaceEnvironments
     {
         BuildSnowCover(scene, root);
 
-        for (int i = 0; i < 80; i++)
+        for (int i = 0; i < 50; i++)
         {
             var p = Ring(700 + i, Clearance + 14, Clearance + 50);
             if (BehindStands(p))
@@ -237,7 +238,7 @@ public static class RaceEnvironments
             scene.Model("pine_snow", root, Assets.SnowPine, p, Hash(i, 17) * 360, 0.9f + 0.8f * Hash(i, 18));
         }
 
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 16; i++)
         {
             var p = Ring(800 + i, Clearance + 1, Clearance + 40);
             if (BehindStands(p))
