@@ -168,10 +168,6 @@ public sealed class LevelTrainingTests
         h.Host.ClickAndStep(TrainingScene.LevelButtonName(4));
         h.Host.RunSeconds(6); // warm-up: the idle clips and the demonstration have all run once
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        h.Host.RunSeconds(10);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, AllocationMeter.SteadyState(() => h.Host.RunSeconds(5)));
     }
 }
