@@ -104,40 +104,29 @@ public sealed class DogController : Component
     /// to half the top speed within <see cref="slowTime"/>, retuning the voice as it goes. One reusable instance, so a
     /// finger held on the screen, which restarts the glide every frame, allocates nothing.
     /// </summary>
-    private sealed class SlowDownGlide : IEnumerator<Wait>
+    private sealed class SlowDownGlide : ReusableRoutine
     {
         private readonly DogController _c;
-        private int _step;
         private float t;
         private float rate;
         private float speed;
 
         public SlowDownGlide(DogController c) => _c = c;
 
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public SlowDownGlide Restart()
-        {
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var c = _c;
             var move = c.move!;
-            if (_step == 0)
+            if (Step == 0)
             {
-                _step = 1;
+                Step = 1;
                 Current = Wait.Seconds(0);
                 return true;
             }
 
-            if (_step == 1)
+            if (Step == 1)
             {
-                _step = 2;
+                Step = 2;
                 t = 0;
                 rate = 1f / c.slowTime;
                 speed = move.speed;
@@ -169,11 +158,6 @@ public sealed class DogController : Component
             return true;
         }
 
-        public void Reset() => _step = 0;
-
-        public void Dispose()
-        {
-        }
     }
 
     private void LogSpeed(float value)

@@ -144,40 +144,29 @@ public sealed class RapidInputDemo : Component
     /// <see cref="slowTime"/>, retuning the riding sound as it goes. One reusable instance, so a held finger, which
     /// restarts the glide every frame, allocates nothing.
     /// </summary>
-    private sealed class SlowDownGlide : IEnumerator<Wait>
+    private sealed class SlowDownGlide : ReusableRoutine
     {
         private readonly RapidInputDemo _c;
-        private int _step;
         private float t;
         private float rate;
         private float speed;
 
         public SlowDownGlide(RapidInputDemo c) => _c = c;
 
-        public Wait Current { get; private set; }
-
-        object System.Collections.IEnumerator.Current => Current;
-
-        public SlowDownGlide Restart()
-        {
-            _step = 0;
-            return this;
-        }
-
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var c = _c;
             var move = c.move!;
-            if (_step == 0)
+            if (Step == 0)
             {
-                _step = 1;
+                Step = 1;
                 Current = Wait.Seconds(c.delay);
                 return true;
             }
 
-            if (_step == 1)
+            if (Step == 1)
             {
-                _step = 2;
+                Step = 2;
                 t = 0;
                 rate = 1f / c.slowTime;
                 speed = move.speed;
@@ -185,7 +174,7 @@ public sealed class RapidInputDemo : Component
 
             if (t >= 1)
             {
-                _step = 3;
+                Step = 3;
                 c.Paint(ControllerConnected);
                 return false;
             }
@@ -210,10 +199,5 @@ public sealed class RapidInputDemo : Component
             return true;
         }
 
-        public void Reset() => _step = 0;
-
-        public void Dispose()
-        {
-        }
     }
 }
