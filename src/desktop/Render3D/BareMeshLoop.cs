@@ -55,27 +55,58 @@ public static unsafe class BareMeshLoop
         return ms;
     }
 
-    /// <summary>
-    /// Replays the meshes <paramref name="renderer"/> drew in its last frame (same meshes, materials, colours, transforms
-    /// and camera) in a bare raylib loop into a frame texture of the same size, shown like the game's, for
-    /// <paramref name="frames"/> frames. Nothing of the engine runs: no scene walk, no posing, no UI. Returns the median
-    /// milliseconds per frame. The renderer must have drawn with <see cref="SceneRenderer.RecordDraws"/> on.
-    /// </summary>
-    public static double ReplayLastFrame(SceneRenderer renderer, int frames, int width, int height)
+    /// <summary>The draws of one recorded frame: meshes, colours, transforms, and the camera they were seen through.</summary>
+    public sealed class FrameDraws
     {
-        var draws = renderer.LastDraws.ToArray();
-        var camera = renderer.LastCamera;
+        internal FrameDraws(SceneRenderer.DrawRecord[] draws, Camera3D camera, float near, float far)
+        {
+            Draws = draws;
+            Camera = camera;
+            Near = near;
+            Far = far;
+        }
+
+        internal SceneRenderer.DrawRecord[] Draws { get; }
+
+        internal Camera3D Camera { get; }
+
+        internal float Near { get; }
+
+        internal float Far { get; }
+
+        public int Count => Draws.Length;
+    }
+
+    /// <summary>Takes the draws <paramref name="renderer"/> recorded in its last frame (drawn with RecordDraws on).</summary>
+    public static FrameDraws Capture(SceneRenderer renderer) =>
+        new(renderer.LastDraws.ToArray(), renderer.LastCamera, renderer.LastNear, renderer.LastFar);
+
+    /// <summary>
+    /// Replays recorded frames in turn (same meshes, materials, colours, transforms and cameras) in a bare raylib loop
+    /// into a frame texture of the same size, shown like the game's, for <paramref name="frames"/> frames. Nothing of the
+    /// engine runs: no scene walk, no posing, no UI. Returns the median milliseconds per frame.
+    /// </summary>
+    public static double Replay(SceneRenderer renderer, IReadOnlyList<FrameDraws> recorded, int frames, int width, int height)
+    {
+        if (recorded.Count == 0)
+        {
+            return 0;
+        }
+
         var world = renderer.WorldMaterial;
         var sky = renderer.SkyMaterial;
         var target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         var times = new double[Math.Clamp(frames, 1, 100_000)];
-        for (int f = 0; f < times.Length && !Raylib.WindowShouldClose(); f++)
+        int n = 0;
+        for (; n < times.Length && !Raylib.WindowShouldClose(); n++)
         {
+            var frame = recorded[n % recorded.Count];
+            var draws = frame.Draws;
             long t0 = Stopwatch.GetTimestamp();
             Raylib.BeginTextureMode(target);
             Raylib.ClearBackground(Color.SkyBlue);
-            Rlgl.SetClipPlanes(renderer.LastNear, renderer.LastFar);
-            Raylib.BeginMode3D(camera);
+            Rlgl.SetClipPlanes(frame.Near, frame.Far);
+            Raylib.BeginMode3D(frame.Camera);
             for (int i = 0; i < draws.Length; i++)
             {
                 ref var d = ref draws[i];
@@ -100,11 +131,11 @@ public static unsafe class BareMeshLoop
             Raylib.BeginDrawing();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
             Raylib.EndDrawing();
-            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
         Raylib.UnloadRenderTexture(target);
-        Array.Sort(times);
-        return times[times.Length / 2];
+        Array.Sort(times, 0, n);
+        return n == 0 ? 0 : times[n / 2];
     }
 }

@@ -14,6 +14,9 @@ internal static class Benchmark
     private const int MeasuredFrames = 1800;
     private const int BareFrames = 900;
 
+    /// <summary>Every how many measured frames the renderer's draws are kept for the bare loop to replay.</summary>
+    private const int SampleEvery = 30;
+
     public static int Run(GameWindow window, TextWriter output)
     {
         window.Start("GamePlay", "QuickRace");
@@ -30,15 +33,29 @@ internal static class Benchmark
         int allocatingFrames = 0;
         long meshes = 0;
         var firstAllocations = new List<(int Frame, long Bytes)>();
+        var renderer = window.World.Renderer;
+        var recorded = new List<Render3D.BareMeshLoop.FrameDraws>();
         int gcBefore = GC.CollectionCount(0);
         int n = 0;
         for (; n < MeasuredFrames && !Raylib.WindowShouldClose(); n++)
         {
+            bool sample = renderer is not null && n % SampleEvery == 0;
+            if (sample)
+            {
+                renderer!.RecordDraws = true;
+            }
+
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             double step = window.Frame(GameWindow.FixedStep);
             double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (sample)
+            {
+                renderer!.RecordDraws = false;
+                recorded.Add(Render3D.BareMeshLoop.Capture(renderer));
+            }
+
             frame[n] = took;
             logic[n] = step * 1000;
             if (a1 > a0)
@@ -56,18 +73,14 @@ internal static class Benchmark
 
         int gcs = GC.CollectionCount(0) - gcBefore;
         int meshesPerFrame = n == 0 ? 0 : (int)Math.Round((double)meshes / n);
-        // The reference: the very meshes of the race's last frame, drawn again by a bare raylib loop (same materials,
-        // colours, transforms and camera) with none of the engine, the posing or the UI around them.
+        // The reference: the very meshes of frames sampled through the race, drawn again by a bare raylib loop (same
+        // materials, colours, transforms and cameras) with none of the engine, the posing or the UI around them.
         double bareP50;
         string bareWhat;
-        var renderer = window.World.Renderer;
-        if (renderer is not null)
+        if (renderer is not null && recorded.Count > 0)
         {
-            renderer.RecordDraws = true;
-            window.Frame(GameWindow.FixedStep);
-            renderer.RecordDraws = false;
-            bareWhat = $"replaying the race's last frame ({renderer.LastDraws.Length} meshes)";
-            bareP50 = Render3D.BareMeshLoop.ReplayLastFrame(renderer, BareFrames, window.FrameWidth, window.FrameHeight);
+            bareWhat = $"replaying {recorded.Count} frames of the race ({recorded.Average(r => r.Count):F0} meshes each on average)";
+            bareP50 = Render3D.BareMeshLoop.Replay(renderer, recorded, BareFrames, window.FrameWidth, window.FrameHeight);
         }
         else
         {
