@@ -103,7 +103,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private DrawRecord[] _drawn = new DrawRecord[256];
     private int _drawnCount;
 
-    /// <summary>Keep the last frame's draws for <see cref="BareMeshLoop.ReplayLastFrame"/> (the benchmark turns it on).</summary>
+    /// <summary>Keep the last frame's draws for <see cref="BareMeshLoop.Capture"/> (the benchmark turns it on).</summary>
     public bool RecordDraws { get; set; }
 
     internal ReadOnlySpan<DrawRecord> LastDraws => _drawn.AsSpan(0, _drawnCount);
