@@ -57,10 +57,7 @@ public sealed class DogController : Component
         }
 
         _glide = new SlowDownGlide(this);
-        move.speed = 0.5f;
-        move.StartMove();
-        move.Pause(0);
-        move.speed = 0f;
+        TapRunner.ParkAtStart(move, 0.5f);
     }
 
     public override void Update()
@@ -152,7 +149,7 @@ public sealed class DogController : Component
                 }
             }
 
-            RunnerVoice.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
+            TapRunner.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
 
             Current = Wait.NextFrame;
             return true;

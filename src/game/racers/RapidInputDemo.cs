@@ -67,10 +67,7 @@ public sealed class RapidInputDemo : Component
         }
 
         _glide = new SlowDownGlide(this);
-        move.speed = 0.01f;
-        move.StartMove();
-        move.Pause(0);
-        move.speed = 0f;
+        TapRunner.ParkAtStart(move, 0.01f);
     }
 
     public override void Update()
@@ -193,7 +190,7 @@ public sealed class RapidInputDemo : Component
                 c.Player?.SetBool("IsIdle", !running);
             }
 
-            RunnerVoice.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
+            TapRunner.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
 
             Current = Wait.NextFrame;
             return true;

@@ -2,9 +2,21 @@ using TapDerby.Platform;
 
 namespace TapDerby.Game.Racers;
 
-/// <summary>How a tap-driven runner's sound follows its speed, shared by the race runner and the cycle racer.</summary>
-public static class RunnerVoice
+/// <summary>What the two tap-driven runners (the race runner and the cycle racer) do alike.</summary>
+public static class TapRunner
 {
+    /// <summary>
+    /// Builds the movement with base speed <paramref name="baseSpeed"/> and halts it at once with speed 0, so the runner
+    /// stands at the start of its path until the first tap resumes it.
+    /// </summary>
+    public static void ParkAtStart(PathFollower move, float baseSpeed)
+    {
+        move.speed = baseSpeed;
+        move.StartMove();
+        move.Pause(0);
+        move.speed = 0f;
+    }
+
     /// <summary>A smooth-step of factor 0.05: the share of the way to its target the pitch closes in one glide step.</summary>
     public const float PitchStep = 3 * 0.05f * 0.05f - 2 * 0.05f * 0.05f * 0.05f;
 
