@@ -14,7 +14,7 @@ public static class PropModels
     private static readonly uint SnowShade = C(0.85f, 0.9f, 0.97f);
     private static readonly uint Metal = C(0.7f, 0.72f, 0.75f);
     private static readonly uint Dark = C(0.1f, 0.1f, 0.11f);
-    private const int Spectator = PosZ | PosY;
+    private const int Spectator = PosZ;
 
     /// <summary>Builds a fixed prop by key; false when the key is not one.</summary>
     public static bool TryBuild(string key, MeshBuilder b)
@@ -240,7 +240,7 @@ public static class PropModels
                 uint shirt = C(shirts[rng.Next(shirts.Length)]);
                 uint skin = C(skins[rng.Next(skins.Length)]);
                 float lean = (float)rng.NextDouble() * 0.1f;
-                // Spectators are seen from the front and above: only those faces are built, which keeps a full stand cheap.
+                // Spectators are seen from the front: only that face is built, which keeps a full stand cheap.
                 b.Box(new Vector3(jx, y + 0.42f, z0 - rowDepth * 0.4f + lean), new Vector3(0.34f, 0.5f, 0.22f), shirt, faces: Spectator);
                 b.Box(new Vector3(jx, y + 0.8f, z0 - rowDepth * 0.4f + lean), new Vector3(0.2f, 0.22f, 0.2f), skin, faces: Spectator);
             }
@@ -267,7 +267,8 @@ public static class PropModels
     public static void Ground(MeshBuilder b, float size, bool snow)
     {
         float h = size / 2;
-        int n = Math.Clamp((int)(size / 10), 1, 40);
+        // Cells about 20 units wide: small enough for the per-vertex fog to fade smoothly, few enough to stay cheap.
+        int n = Math.Clamp((int)(size / 20), 1, 24);
         float cell = size / n;
         uint a = snow ? Snow : C(1f, 1f, 1f);
         uint c2 = snow ? C(0.92f, 0.95f, 0.99f) : C(0.96f, 0.96f, 0.96f);

@@ -68,7 +68,8 @@ public static class TrackModels
     /// <summary>A rail on posts along the oval at radius r.</summary>
     private static void RailAt(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, float r, float height)
     {
-        float since = 99;
+        const float postSpacing = 3f;
+        float toNextPost = 0;
         for (int i = 0; i < ring.Count; i++)
         {
             var (c0, o0) = ring[i];
@@ -77,12 +78,15 @@ public static class TrackModels
             var p1 = c1 + o1 * r;
             // Only the faces a spectator sees: the rail's ends touch the next piece and its underside faces the ground.
             b.Prism(p0 + new Vector3(0, height, 0), p1 + new Vector3(0, height, 0), new Vector2(0.1f, 0.09f), new Vector2(0.1f, 0.09f), Rail, faces: RailFaces);
-            since += Vector3.Distance(p0, p1);
-            if (since >= 3f)
+            // Posts keep their spacing along the rail, whatever the length of the ring's pieces.
+            float length = Vector3.Distance(p0, p1);
+            for (; toNextPost < length; toNextPost += postSpacing)
             {
-                since = 0;
-                b.Box(p0 + new Vector3(0, height / 2, 0), new Vector3(0.08f, height, 0.08f), Post, faces: PostFaces);
+                var at = Vector3.Lerp(p0, p1, toNextPost / length);
+                b.Box(at + new Vector3(0, height / 2, 0), new Vector3(0.08f, height, 0.08f), Post, faces: PostFaces);
             }
+
+            toNextPost -= length;
         }
     }
 
@@ -90,7 +94,9 @@ public static class TrackModels
     public static void Track(MeshBuilder b, MeshBuilder grass, float straight, float inner, int lanes, float laneWidth)
     {
         float outer = inner + lanes * laneWidth;
-        var ring = Ring(straight, Math.Max(6, (int)(straight / 3)), 36);
+        // The straights are flat, so a few long pieces draw them as well as many short ones: the pieces only need to stay
+        // short enough for the per-vertex fog to fade smoothly along them. The bends keep enough pieces to look round.
+        var ring = Ring(straight, Math.Max(2, (int)MathF.Ceiling(straight / 15)), 36);
 
         // Running surface, one band per lane in two clay shades so the lanes read at a distance.
         for (int k = 0; k < lanes; k++)
