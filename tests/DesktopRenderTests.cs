@@ -173,6 +173,54 @@ public class DesktopRenderTests
         Assert.True(medal.R > 180 && medal.G > 130 && medal.B < 120, $"first-place medal colour {medal}");
     }
 
+    /// <summary>
+    /// The crowd is painted by its own shader on strips along the rows: if that shader fails or its seat mapping is lost,
+    /// the near stand shows bare white or grey strips instead of shirts of many colours and faces.
+    /// </summary>
+    [XvfbFact]
+    public void The_near_stand_is_full_of_spectators_in_many_colours()
+    {
+        using var dir = new TempFolder("crowd");
+        // Early in the race the chase view runs along the near stand, which fills the left of the picture.
+        var image = Shoot(dir, 20.01, "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay");
+
+        var hues = new int[6];
+        int skin = 0;
+        for (int y = 160; y < 380; y++)
+        {
+            for (int x = 0; x < 480; x++)
+            {
+                var (r, g, b) = image.Pixel(x, y);
+                int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+                if (max < 60 || max - min < 0.45 * max)
+                {
+                    // Dull or grey: concrete, roof, shade, and also the pale skin tones, counted apart.
+                    if (r > g && g > b && r - b > 40 && r - b < 0.45 * r + 40 && r > 120)
+                    {
+                        skin++;
+                    }
+
+                    continue;
+                }
+
+                double hue = HueDegrees(r, g, b, max, min);
+                hues[(int)(hue / 60) % 6]++;
+            }
+        }
+
+        // Red, yellow, green, cyan-blue, blue and purple-pink shirts: at least five of the six hue sextants.
+        int shown = hues.Count(n => n >= 40);
+        Assert.True(shown >= 5, $"shirt hues in the near stand: {string.Join(", ", hues)}");
+        Assert.True(skin >= 100, $"only {skin} skin-coloured pixels in the near stand");
+    }
+
+    private static double HueDegrees(int r, int g, int b, int max, int min)
+    {
+        double d = max - min;
+        double h = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
+        return (h * 60 + 360) % 360;
+    }
+
     [XvfbTheory]
     [InlineData("MainMenu", null, 2.51, false)]
     [InlineData("GamePlay", "QuickRace", 40.01, true)]

@@ -41,15 +41,13 @@ public static unsafe class BareMeshLoop
     /// into a frame texture of the same size, shown like the game's, for <paramref name="frames"/> frames. Nothing of the
     /// engine runs: no scene walk, no posing, no UI. Returns the median milliseconds per frame.
     /// </summary>
-    public static double Replay(SceneRenderer renderer, IReadOnlyList<FrameDraws> recorded, int frames, int width, int height)
+    public static double Replay(IReadOnlyList<FrameDraws> recorded, int frames, int width, int height)
     {
         if (recorded.Count == 0)
         {
             return 0;
         }
 
-        var world = renderer.WorldMaterial;
-        var sky = renderer.SkyMaterial;
         var target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         var times = new double[Math.Clamp(frames, 1, 100_000)];
         int n = 0;
@@ -69,14 +67,15 @@ public static unsafe class BareMeshLoop
                 {
                     Rlgl.DisableBackfaceCulling();
                     Rlgl.DisableDepthMask();
-                    Raylib.DrawMesh(d.Mesh, sky, d.Transform);
+                    Raylib.DrawMesh(d.Mesh, d.Material, d.Transform);
                     Rlgl.EnableDepthMask();
                     Rlgl.EnableBackfaceCulling();
                 }
                 else
                 {
-                    world.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
-                    Raylib.DrawMesh(d.Mesh, world, d.Transform);
+                    var material = d.Material;
+                    material.Maps[(int)MaterialMapIndex.Albedo].Color = d.Color;
+                    Raylib.DrawMesh(d.Mesh, material, d.Transform);
                 }
             }
 

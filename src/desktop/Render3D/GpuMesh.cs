@@ -14,6 +14,16 @@ internal static unsafe class GpuMesh
         mesh.AllocNormals();
         mesh.AllocColors();
         mesh.AllocIndices();
+        if (data.HasTexCoords)
+        {
+            mesh.AllocTexCoords();
+            var uv = mesh.TexCoordsAs<Vector2>();
+            for (int i = 0; i < data.VertexCount; i++)
+            {
+                uv[i] = data.TexCoords[i];
+            }
+        }
+
         var pos = mesh.VerticesAs<Vector3>();
         var nrm = mesh.NormalsAs<Vector3>();
         var col = mesh.ColorsAs<uint>();

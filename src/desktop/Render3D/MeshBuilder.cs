@@ -159,6 +159,28 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A quad wound as given (a, b, c, d counter-clockwise seen from its front) carrying texture coordinates, for
+    /// surfaces a shader paints in detail (the crowd).
+    /// </summary>
+    public void MappedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, uint color)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f)
+        {
+            return;
+        }
+
+        var m = Reserve(4);
+        var wn = N(Vector3.Normalize(n));
+        int i0 = m.AddVertex(P(a), wn, color, ta);
+        int i1 = m.AddVertex(P(b), wn, color, tb);
+        int i2 = m.AddVertex(P(c), wn, color, tc);
+        int i3 = m.AddVertex(P(d), wn, color, td);
+        m.AddTriangle(i0, i1, i2);
+        m.AddTriangle(i0, i2, i3);
+    }
+
     /// <summary>An upward-facing quad on a horizontal plane (ground, paint), wound so its front faces +Y.</summary>
     public void FlatQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint color)
     {

@@ -20,12 +20,21 @@ public sealed class MeshData
 
     public List<ushort> Indices { get; } = new();
 
+    /// <summary>Texture coordinates, one per vertex; zero for vertices added without any.</summary>
+    public List<Vector2> TexCoords { get; } = new();
+
+    /// <summary>True once a vertex was added with texture coordinates: only then are they uploaded.</summary>
+    public bool HasTexCoords { get; private set; }
+
     public int VertexCount => Positions.Count;
 
     public int TriangleCount => Indices.Count / 3;
 
     /// <summary>Appends a vertex and returns its index.</summary>
-    public int AddVertex(Vector3 position, Vector3 normal, uint color)
+    public int AddVertex(Vector3 position, Vector3 normal, uint color) => AddVertex(position, normal, color, Vector2.Zero);
+
+    /// <summary>Appends a vertex with texture coordinates and returns its index.</summary>
+    public int AddVertex(Vector3 position, Vector3 normal, uint color, Vector2 texCoord)
     {
         if (Positions.Count >= MaxVertices)
         {
@@ -35,6 +44,8 @@ public sealed class MeshData
         Positions.Add(position);
         Normals.Add(normal);
         Colors.Add(color);
+        TexCoords.Add(texCoord);
+        HasTexCoords |= texCoord != Vector2.Zero;
         return Positions.Count - 1;
     }
 

@@ -5,11 +5,12 @@ namespace TapDerby.Desktop.Render3D;
 /// <summary>A model of the library: static pieces merged into as few meshes as the vertex limit allows, or an animal rig.</summary>
 public sealed class ModelAsset
 {
-    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue)
+    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue, int crowdFrom = int.MaxValue)
     {
         Key = key;
         Pieces = pieces;
         GroundFrom = groundFrom;
+        CrowdFrom = crowdFrom;
         Rig = rig;
         Known = known;
         TintIsColour = tintIsColour;
@@ -57,6 +58,9 @@ public sealed class ModelAsset
 
     /// <summary>Pieces from this index on are grass, coloured by the renderer for the scene's season.</summary>
     public int GroundFrom { get; }
+
+    /// <summary>Pieces from this index on are crowd strips, painted into spectators by the crowd shader.</summary>
+    public int CrowdFrom { get; }
 
     public AnimalRig? Rig { get; }
 
@@ -123,8 +127,11 @@ public static class ModelLibrary
                 TrackModels.Gate(b, Arg(p, 0, 12.8f), Arg(p, 1, 1.9f));
                 break;
             case "stand":
-                PropModels.Stand(b, Arg(p, 0, 30), (int)Math.Clamp(Arg(p, 1, 6), 1, 30));
-                break;
+                var crowd = new MeshBuilder();
+                PropModels.Stand(b, crowd, Arg(p, 0, 30), (int)Math.Clamp(Arg(p, 1, 6), 1, 30));
+                var standPieces = new List<MeshData>(b.Pieces);
+                standPieces.AddRange(crowd.Pieces);
+                return new ModelAsset(key, standPieces, crowdFrom: b.Pieces.Count);
             case "ground":
                 PropModels.Ground(b, Arg(p, 0, 200), false);
                 tintIsColour = true;

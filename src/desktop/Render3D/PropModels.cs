@@ -14,7 +14,6 @@ public static class PropModels
     private static readonly uint SnowShade = C(0.85f, 0.9f, 0.97f);
     private static readonly uint Metal = C(0.7f, 0.72f, 0.75f);
     private static readonly uint Dark = C(0.1f, 0.1f, 0.11f);
-    private const int Spectator = PosZ;
 
     /// <summary>Builds a fixed prop by key; false when the key is not one.</summary>
     public static bool TryBuild(string key, MeshBuilder b)
@@ -208,41 +207,51 @@ public static class PropModels
         b.BoxMinMax(new Vector3(-2.4f, 2.2f, 0.13f), new Vector3(2.4f, 2.55f, 0.14f), C(0.95f, 0.75f, 0.15f));
     }
 
-    /// <summary>A grandstand along X facing +Z: stepped rows rising to the back, a roof on posts, a crowd of coloured dots.</summary>
-    public static void Stand(MeshBuilder b, float length, int rows)
+    /// <summary>Width of one seat of a stand's crowd, in metres: the crowd shader paints one spectator (or none) per seat.</summary>
+    public const float SeatWidth = 0.55f;
+
+    /// <summary>Height of a crowd strip: a seated torso and the head above it.</summary>
+    public const float CrowdHeight = 0.74f;
+
+    /// <summary>
+    /// A grandstand along X facing +Z: stepped rows rising to the back, a roof on posts. The crowd goes into
+    /// <paramref name="crowd"/>: one upright strip per row, mapped in seats (u) and metres above the torsos' bottom (v),
+    /// which the crowd shader paints into spectators.
+    /// </summary>
+    /// <remarks>Built as boxes, the thousand or so spectators of the stadium would be a third of a wide view's vertices;
+    /// painted on a few strips they cost a few hundred.</remarks>
+    public static void Stand(MeshBuilder b, MeshBuilder crowd, float length, int rows)
     {
         float hl = length / 2;
         const float rowDepth = 0.9f;
         const float rowRise = 0.55f;
+        const int seatsPerStrip = 16; // short enough for the per-vertex fog to fade smoothly along a strip
         uint concrete = C(0.72f, 0.72f, 0.7f);
         uint seat = C(0.2f, 0.4f, 0.75f);
-        var rng = new Random(1234 + rows * 31 + (int)length);
-        Vector3[] shirts =
-        {
-            new(0.9f, 0.2f, 0.2f), new(0.2f, 0.4f, 0.9f), new(0.95f, 0.85f, 0.2f), new(0.95f, 0.95f, 0.95f), new(0.2f, 0.7f, 0.3f),
-            new(0.95f, 0.5f, 0.1f), new(0.6f, 0.3f, 0.75f), new(0.15f, 0.15f, 0.18f), new(0.9f, 0.45f, 0.65f),
-        };
-        Vector3[] skins = { new(0.95f, 0.78f, 0.62f), new(0.8f, 0.6f, 0.45f), new(0.55f, 0.38f, 0.26f), new(0.38f, 0.26f, 0.18f) };
+        float firstSeat = -hl + 0.35f - SeatWidth / 2;
+        int seats = Math.Max(0, (int)MathF.Ceiling((length - 0.65f) / SeatWidth));
+        // Each row starts at its own place in the shader's endless crowd, so no two rows or stands look alike.
+        // Seat numbers stay below 16,384, where the shader's 32-bit floats still place each seat to a millimetre.
+        int standSeed = (rows * 31 + (int)length * 17) % 997;
         for (int r = 0; r < rows; r++)
         {
             float z0 = -r * rowDepth;
             float y = (r + 1) * rowRise;
             b.BoxMinMax(new Vector3(-hl, 0, z0 - rowDepth), new Vector3(hl, y, z0), concrete, top: MeshBuilder.Shade(concrete, 1.08f));
             b.BoxMinMax(new Vector3(-hl + 0.1f, y, z0 - rowDepth * 0.55f), new Vector3(hl - 0.1f, y + 0.18f, z0 - rowDepth * 0.15f), seat);
-            for (float x = -hl + 0.35f; x < hl - 0.3f; x += 0.55f)
+            float face = z0 - rowDepth * 0.4f + 0.11f;
+            float bottom = y + 0.17f;
+            float crowdTop = bottom + CrowdHeight;
+            float u0 = standSeed * 7 + r * 211;
+            for (int s0 = 0; s0 < seats; s0 += seatsPerStrip)
             {
-                if (rng.NextDouble() < 0.12)
-                {
-                    continue; // an empty seat now and then
-                }
-
-                float jx = x + (float)(rng.NextDouble() - 0.5) * 0.12f;
-                uint shirt = C(shirts[rng.Next(shirts.Length)]);
-                uint skin = C(skins[rng.Next(skins.Length)]);
-                float lean = (float)rng.NextDouble() * 0.1f;
-                // Spectators are seen from the front: only that face is built, which keeps a full stand cheap.
-                b.Box(new Vector3(jx, y + 0.42f, z0 - rowDepth * 0.4f + lean), new Vector3(0.34f, 0.5f, 0.22f), shirt, faces: Spectator);
-                b.Box(new Vector3(jx, y + 0.8f, z0 - rowDepth * 0.4f + lean), new Vector3(0.2f, 0.22f, 0.2f), skin, faces: Spectator);
+                int s1 = Math.Min(seats, s0 + seatsPerStrip);
+                float xa = firstSeat + s0 * SeatWidth;
+                float xb = firstSeat + s1 * SeatWidth;
+                crowd.MappedQuad(
+                    new Vector3(xa, bottom, face), new Vector3(xb, bottom, face), new Vector3(xb, crowdTop, face), new Vector3(xa, crowdTop, face),
+                    new Vector2(u0 + s0, 0), new Vector2(u0 + s1, 0), new Vector2(u0 + s1, CrowdHeight), new Vector2(u0 + s0, CrowdHeight),
+                    C(1f, 1f, 1f));
             }
         }
 

@@ -40,8 +40,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly BoardText _boards = new();
 
-    private Shader _lit;
+    private LitProgram _lit = null!;
     private Material _material;
+    private LitProgram _crowd = null!;
+    private Material _crowdMaterial;
     private Shader _skyShader;
     private Material _skyMaterial;
     private Mesh _dome;
@@ -61,14 +63,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private float[] _starPhase = Array.Empty<float>();
     private ParticleField? _skySnow;
 
-    private int _locViewPos;
-    private int _locSunDir;
-    private int _locSunColor;
-    private int _locAmbient;
-    private int _locSkyAmbient;
-    private int _locGroundAmbient;
-    private int _locFogColor;
-    private int _locFogDensity;
     private int _locZenith;
     private int _locHorizon;
     private int _locGround;
@@ -95,6 +89,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     internal struct DrawRecord
     {
         public Mesh Mesh;
+        public Material Material;
         public Color Color;
         public Matrix4x4 Transform;
         public bool Sky;
@@ -114,11 +109,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     internal float LastFar { get; private set; }
 
-    internal Material WorldMaterial => _material;
-
-    internal Material SkyMaterial => _skyMaterial;
-
-    private void Record(Mesh mesh, Color color, Matrix4x4 transposed, bool sky)
+    private void Record(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky)
     {
         if (!RecordDraws)
         {
@@ -130,7 +121,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _drawn, _drawn.Length * 2);
         }
 
-        _drawn[_drawnCount++] = new DrawRecord { Mesh = mesh, Color = color, Transform = transposed, Sky = sky };
+        _drawn[_drawnCount++] = new DrawRecord { Mesh = mesh, Material = material, Color = color, Transform = transposed, Sky = sky };
     }
 
     /// <summary>Models drawn in the last frame after culling (animals included).</summary>
@@ -140,10 +131,60 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         public required ModelAsset Asset;
         public required Mesh[] Meshes;
-        public required bool[] Ground;
+        public required PieceKind[] Kinds;
         public AnimalSoup? Soup;
         public bool Billboard;
         public bool Marker;
+    }
+
+    private enum PieceKind
+    {
+        Plain,
+        Grass,
+        Crowd,
+    }
+
+    /// <summary>A lit shader (world or crowd) and where its lighting uniforms live.</summary>
+    private sealed class LitProgram
+    {
+        private readonly int _viewPos;
+        private readonly int _sunDir;
+        private readonly int _sunColor;
+        private readonly int _ambient;
+        private readonly int _skyAmbient;
+        private readonly int _groundAmbient;
+        private readonly int _fogColor;
+        private readonly int _fogDensity;
+
+        public LitProgram(string vertex, string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
+            Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
+            Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
+            _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
+            _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
+            _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+            _skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
+            _groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
+            _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            _fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+        }
+
+        public Shader Shader { get; }
+
+        public void Set(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, float ambient, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColor, float fogDensity)
+        {
+            Raylib.SetShaderValue(Shader, _viewPos, viewPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunDir, sunDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _sunColor, sunColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(Shader, _skyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _groundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogColor, fogColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(Shader, _fogDensity, fogDensity, ShaderUniformDataType.Float);
+        }
     }
 
     private sealed class Binding
@@ -157,20 +198,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(_lit, "matModel");
-        _lit.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(_lit, "matNormal");
-        _lit.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locSunDir = Raylib.GetShaderLocation(_lit, "sunDir");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _locSkyAmbient = Raylib.GetShaderLocation(_lit, "skyAmbient");
-        _locGroundAmbient = Raylib.GetShaderLocation(_lit, "groundAmbient");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+        _lit = new LitProgram(Shaders.LitVertex, Shaders.LitFragment);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
+        _material.Shader = _lit.Shader;
+        _crowd = new LitProgram(Shaders.CrowdVertex, Shaders.CrowdFragment);
+        _crowdMaterial = Raylib.LoadMaterialDefault();
+        _crowdMaterial.Shader = _crowd.Shader;
 
         _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locZenith = Raylib.GetShaderLocation(_skyShader, "zenith");
@@ -388,7 +421,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_dome, _skyMaterial, Matrix4x4.Transpose(world));
-        Record(_dome, Color.White, Matrix4x4.Transpose(world), sky: true);
+        Record(_dome, _skyMaterial, Color.White, Matrix4x4.Transpose(world), sky: true);
         MeshesDrawnLastFrame++;
 
         int stars = sky?.Stars ?? 0;
@@ -466,15 +499,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         float ambient = Math.Clamp(0.22f + 0.12f * intensity, 0.12f, 0.62f);
         var skyAmbient = Vector3.Lerp(new Vector3(1f), Vector3.Lerp(zenith, horizon, 0.5f), 0.35f) * 2.0f;
         var groundAmbient = Vector3.Lerp(new Vector3(0.8f, 0.74f, 0.66f), ground, 0.35f) * 1.5f;
-        Raylib.SetShaderValue(_lit, _locViewPos, _camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunDir, SafeSun(rs.SunDirection), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, rs.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locSkyAmbient, skyAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locGroundAmbient, groundAmbient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, rs.FogColor, ShaderUniformDataType.Vec3);
         float fog = float.IsFinite(rs.FogDensity) ? Math.Clamp(rs.FogDensity, 0f, 1f) : 0f;
-        Raylib.SetShaderValue(_lit, _locFogDensity, fog, ShaderUniformDataType.Float);
+        var sun = SafeSun(rs.SunDirection);
+        _lit.Set(_camPos, sun, rs.SunColor, ambient, skyAmbient, groundAmbient, rs.FogColor, fog);
+        _crowd.Set(_camPos, sun, rs.SunColor, ambient, skyAmbient, groundAmbient, rs.FogColor, fog);
     }
 
     private static Vector3 SafeSun(Vector3 d) => IsFinite(d) && d.LengthSquared() > 1e-8f ? Vector3.Normalize(d) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
@@ -540,12 +568,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var grass = ToColor(tint * _grass);
         var transposed = Matrix4x4.Transpose(world);
         var meshes = binding.Gpu.Meshes;
-        var isGround = binding.Gpu.Ground;
+        var kinds = binding.Gpu.Kinds;
         for (int i = 0; i < meshes.Length; i++)
         {
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = isGround[i] ? grass : color;
-            Raylib.DrawMesh(meshes[i], _material, transposed);
-            Record(meshes[i], isGround[i] ? grass : color, transposed, sky: false);
+            var material = kinds[i] == PieceKind.Crowd ? _crowdMaterial : _material;
+            var c = kinds[i] == PieceKind.Grass ? grass : color;
+            material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
+            Raylib.DrawMesh(meshes[i], material, transposed);
+            Record(meshes[i], material, c, transposed, sky: false);
             MeshesDrawnLastFrame++;
         }
     }
@@ -593,7 +623,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         mesh.TriangleCount = _streamIndices / 3;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
         Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
-        Record(mesh, Color.White, Matrix4x4.Identity, sky: false);
+        Record(mesh, _material, Color.White, Matrix4x4.Identity, sky: false);
         MeshesDrawnLastFrame++;
         _streamUsed = 0;
         _streamIndices = 0;
@@ -760,17 +790,17 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
 
             var meshes = new List<Mesh>();
-            var ground = new List<bool>();
+            var kinds = new List<PieceKind>();
             for (int i = 0; i < asset.Pieces.Count; i++)
             {
                 if (asset.Pieces[i].VertexCount > 0)
                 {
                     meshes.Add(GpuMesh.Upload(asset.Pieces[i]));
-                    ground.Add(i >= asset.GroundFrom);
+                    kinds.Add(i >= asset.CrowdFrom ? PieceKind.Crowd : i >= asset.GroundFrom ? PieceKind.Grass : PieceKind.Plain);
                 }
             }
 
-            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Ground = ground.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
             if (asset.Rig is { } rig)
             {
                 if (!_soups.TryGetValue(rig, out var soup))
@@ -836,6 +866,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         Raylib.UnloadMaterial(_material); // also unloads the lit shader
+        Raylib.UnloadMaterial(_crowdMaterial);
         Raylib.UnloadMaterial(_skyMaterial);
         _loaded = false;
     }

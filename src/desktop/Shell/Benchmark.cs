@@ -80,7 +80,7 @@ internal static class Benchmark
         if (renderer is not null && recorded.Count > 0)
         {
             bareWhat = $"replaying {recorded.Count} frames of the race ({recorded.Average(r => r.Count):F0} meshes each on average)";
-            bareP50 = Render3D.BareMeshLoop.Replay(renderer, recorded, BareFrames, window.FrameWidth, window.FrameHeight);
+            bareP50 = Render3D.BareMeshLoop.Replay(recorded, BareFrames, window.FrameWidth, window.FrameHeight);
         }
         else
         {
