@@ -39,19 +39,17 @@ public static unsafe class BareMeshLoop
     /// <summary>
     /// Replays recorded frames in turn (same meshes, materials, colours, transforms and cameras) in a bare raylib loop
     /// into a frame texture of the same size, shown like the game's, for <paramref name="frames"/> frames. Nothing of the
-    /// engine runs: no scene walk, no posing, no UI. Returns the median milliseconds per frame.
+    /// engine runs: no scene walk, no posing, no UI. Adds each frame's milliseconds to <paramref name="times"/>.
     /// </summary>
-    public static double Replay(IReadOnlyList<FrameDraws> recorded, int frames, int width, int height)
+    public static void Replay(IReadOnlyList<FrameDraws> recorded, int frames, int width, int height, List<double> times)
     {
-        if (recorded.Count == 0)
+        if (recorded.Count == 0 || frames <= 0)
         {
-            return 0;
+            return;
         }
 
         var target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
-        var times = new double[Math.Clamp(frames, 1, 100_000)];
-        int n = 0;
-        for (; n < times.Length && !Raylib.WindowShouldClose(); n++)
+        for (int n = 0; n < frames && !Raylib.WindowShouldClose(); n++)
         {
             var frame = recorded[n % recorded.Count];
             var draws = frame.Draws;
@@ -85,11 +83,9 @@ public static unsafe class BareMeshLoop
             Raylib.BeginDrawing();
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
             Raylib.EndDrawing();
-            times[n] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
         Raylib.UnloadRenderTexture(target);
-        Array.Sort(times, 0, n);
-        return n == 0 ? 0 : times[n / 2];
     }
 }

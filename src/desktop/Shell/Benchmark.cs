@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace TapDerby.Desktop.Shell;
 
 /// <summary>
-/// --benchmark: a scripted quick race (bot taps, intro skipped) in fixed steps, uncapped, then a bare raylib loop drawing
-/// the same number of meshes into the same frame size, so the game's overhead over raylib itself can be read off.
+/// --benchmark: a scripted quick race (bot taps, intro skipped) in fixed steps, uncapped, measured in blocks; after each
+/// block a bare raylib loop draws that block's meshes again into the same frame size, so the game's overhead over raylib
+/// itself can be read off.
 /// </summary>
 internal static class Benchmark
 {
@@ -16,6 +17,12 @@ internal static class Benchmark
 
     /// <summary>Every how many measured frames the renderer's draws are kept for the bare loop to replay.</summary>
     private const int SampleEvery = 30;
+
+    /// <summary>
+    /// The race is measured in this many blocks, each followed by the bare loop replaying that block's frames, so a
+    /// machine that gets busier or quieter during the run weighs on both sides of the comparison alike.
+    /// </summary>
+    private const int Blocks = 6;
 
     public static int Run(GameWindow window, TextWriter output)
     {
@@ -35,10 +42,18 @@ internal static class Benchmark
         var firstAllocations = new List<(int Frame, long Bytes)>();
         var renderer = window.World.Renderer;
         var recorded = new List<Render3D.BareMeshLoop.FrameDraws>();
+        var bareTimes = new List<double>(BareFrames);
+        int blockFrames = MeasuredFrames / Blocks;
+        int blockSamples = 0;
         int gcBefore = GC.CollectionCount(0);
         int n = 0;
         for (; n < MeasuredFrames && !Raylib.WindowShouldClose(); n++)
         {
+            if (n > 0 && n % blockFrames == 0)
+            {
+                ReplayBlock();
+            }
+
             bool sample = renderer is not null && n % SampleEvery == 0;
             if (sample)
             {
@@ -71,6 +86,7 @@ internal static class Benchmark
             meshes += window.World.MeshesDrawnLastFrame;
         }
 
+        ReplayBlock();
         int gcs = GC.CollectionCount(0) - gcBefore;
         int meshesPerFrame = n == 0 ? 0 : (int)Math.Round((double)meshes / n);
         // The reference: the very meshes of frames sampled through the race, drawn again by a bare raylib loop (same
@@ -80,7 +96,7 @@ internal static class Benchmark
         if (renderer is not null && recorded.Count > 0)
         {
             bareWhat = $"replaying {recorded.Count} frames of the race ({recorded.Average(r => r.Count):F0} meshes each on average)";
-            bareP50 = Render3D.BareMeshLoop.Replay(recorded, BareFrames, window.FrameWidth, window.FrameHeight);
+            bareP50 = Percentile(bareTimes.ToArray(), bareTimes.Count, 0.50);
         }
         else
         {
@@ -104,6 +120,17 @@ internal static class Benchmark
         output.WriteLine($"peak memory:  {self.PeakWorkingSet64 / (1024.0 * 1024.0):F1} MB working set, {GC.GetTotalMemory(false) / (1024.0 * 1024.0):F1} MB managed");
         output.WriteLine($"bare raylib:  p50 {bareP50:F2} ms {bareWhat}; game/bare p50 ratio {(bareP50 > 0 ? gameP50 / bareP50 : 0):F2}");
         return 0;
+
+        // The bare loop replays the frames recorded since the last block, right after the game drew them.
+        void ReplayBlock()
+        {
+            if (recorded.Count > blockSamples)
+            {
+                var block = recorded.GetRange(blockSamples, recorded.Count - blockSamples);
+                Render3D.BareMeshLoop.Replay(block, BareFrames / Blocks, window.FrameWidth, window.FrameHeight, bareTimes);
+                blockSamples = recorded.Count;
+            }
+        }
     }
 
     /// <summary>The reference loop: clear, draw N lit-less cubes in 3D into a frame texture, show it. Returns its p50 in ms.</summary>
