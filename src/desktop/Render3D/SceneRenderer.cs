@@ -44,6 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Material _material;
     private LitProgram _crowd = null!;
     private Material _crowdMaterial;
+    private bool _crowdPainted;
     private Shader _skyShader;
     private Material _skyMaterial;
     private Mesh _dome;
@@ -147,18 +148,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>A lit shader (world or crowd) and where its lighting uniforms live.</summary>
     private sealed class LitProgram
     {
-        private readonly int _viewPos;
-        private readonly int _sunDir;
-        private readonly int _sunColor;
-        private readonly int _ambient;
-        private readonly int _skyAmbient;
-        private readonly int _groundAmbient;
-        private readonly int _fogColor;
-        private readonly int _fogDensity;
+        private readonly int _viewPos = -1;
+        private readonly int _sunDir = -1;
+        private readonly int _sunColor = -1;
+        private readonly int _ambient = -1;
+        private readonly int _skyAmbient = -1;
+        private readonly int _groundAmbient = -1;
+        private readonly int _fogColor = -1;
+        private readonly int _fogDensity = -1;
 
         public LitProgram(string vertex, string fragment)
         {
             Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            // A shader the driver could not build comes back as raylib's plain one (or none): its locations are not
+            // ours to change, and with every location left at -1 the uniforms below are skipped.
+            Built = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault() && Shader.Locs != null;
+            if (!Built)
+            {
+                return;
+            }
+
             Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(Shader, "matModel");
             Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(Shader, "matNormal");
             Shader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(Shader, "viewPos");
@@ -173,6 +182,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         public Shader Shader { get; }
+
+        /// <summary>False when the driver could not build the shader and raylib's plain one stands in.</summary>
+        public bool Built { get; }
 
         public void Set(Vector3 viewPos, Vector3 sunDir, Vector3 sunColor, float ambient, Vector3 skyAmbient, Vector3 groundAmbient, Vector3 fogColor, float fogDensity)
         {
@@ -204,6 +216,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _crowd = new LitProgram(Shaders.CrowdVertex, Shaders.CrowdFragment);
         _crowdMaterial = Raylib.LoadMaterialDefault();
         _crowdMaterial.Shader = _crowd.Shader;
+        // Without its shader the crowd strips would be white slabs: such stands are shown empty instead.
+        _crowdPainted = _crowd.Built;
 
         _skyShader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _locZenith = Raylib.GetShaderLocation(_skyShader, "zenith");
@@ -571,6 +585,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var kinds = binding.Gpu.Kinds;
         for (int i = 0; i < meshes.Length; i++)
         {
+            if (kinds[i] == PieceKind.Crowd && !_crowdPainted)
+            {
+                if (_reported.Add("crowd shader"))
+                {
+                    scene.Host.Log.Write("Renderer: the crowd shader did not build on this graphics driver; the stands are shown empty.");
+                }
+
+                continue;
+            }
+
             var material = kinds[i] == PieceKind.Crowd ? _crowdMaterial : _material;
             var c = kinds[i] == PieceKind.Grass ? grass : color;
             material.Maps[(int)MaterialMapIndex.Albedo].Color = c;
