@@ -39,6 +39,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly AnimalPose _pose = new();
     private readonly Vector4[] _planes = new Vector4[6];
     private readonly BoardText _boards = new();
+    private BillboardBatch _billboards = null!;
 
     private LitProgram _lit = null!;
     private Material _material;
@@ -237,6 +238,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
 
         _stream = _streams[0];
+        _billboards = new BillboardBatch { Drawn = OnBillboardsDrawn };
         _loaded = true;
     }
 
@@ -466,7 +468,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i < count; i++)
         {
             var d = _stars[i];
@@ -474,15 +475,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             float twinkle = 0.55f + 0.45f * MathF.Sin(_clock * (1.5f + (ph % 3f)) + ph);
             float fade = Math.Clamp((d.Y - 0.06f) * 6f, 0, 1);
             float size = radius * (0.0018f + 0.0016f * ((ph * 7f) % 1f)) * (0.7f + 0.3f * twinkle);
-            byte a = (byte)(255 * twinkle * fade);
-            Quad(_camPos + d * radius, size, 255, 250, 235, a, 0);
+            uint a = (uint)(255 * twinkle * fade);
+            Quad(_camPos + d * radius, size, 255u | 250u << 8 | 235u << 16 | a << 24, 0);
         }
 
-        Rlgl.End();
+        _billboards.Flush();
     }
 
-    /// <summary>A camera-facing square turned by <paramref name="spin"/> (inside Rlgl.Begin(Quads)).</summary>
-    private void Quad(Vector3 at, float size, byte r, byte g, byte b, byte a, float spin)
+    private void OnBillboardsDrawn(Mesh mesh, Material material)
+    {
+        Record(mesh, material, Color.White, Matrix4x4.Identity, sky: false);
+        MeshesDrawnLastFrame++;
+    }
+
+    /// <summary>A camera-facing square turned by <paramref name="spin"/>, in RGBA bytes packed R | G &lt;&lt; 8 | B &lt;&lt; 16 | A &lt;&lt; 24.</summary>
+    private void Quad(Vector3 at, float size, uint rgba, float spin)
     {
         var right = _camRight;
         var up = _camUp;
@@ -495,15 +502,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var rx = right * size;
         var uy = up * size;
-        Rlgl.Color4ub(r, g, b, a);
-        var p0 = at - rx - uy;
-        var p1 = at + rx - uy;
-        var p2 = at + rx + uy;
-        var p3 = at - rx + uy;
-        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-        Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
-        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
-        Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        _billboards.Add(at - rx - uy, at + rx - uy, at + rx + uy, at - rx + uy, rgba);
     }
 
     private void SetLighting(RenderSettings rs, Vector3 zenith, Vector3 horizon, Vector3 ground)
@@ -706,7 +705,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!any)
             {
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.Begin(DrawMode.Quads);
                 any = true;
             }
 
@@ -725,7 +723,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (!any)
             {
                 Rlgl.DisableBackfaceCulling();
-                Rlgl.Begin(DrawMode.Quads);
                 any = true;
             }
 
@@ -734,8 +731,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (any)
         {
-            Rlgl.End();
-            Rlgl.DrawRenderBatchActive();
+            _billboards.Flush();
             Rlgl.EnableBackfaceCulling();
         }
     }
@@ -752,9 +748,8 @@ public sealed unsafe class SceneRenderer : IDisposable
                 continue; // a flake on the lens would be a big white square
             }
 
-            uint c = col[i];
             float s = field.Confetti ? size * (0.55f + 0.45f * MathF.Abs(MathF.Sin(spin[i] * 1.3f))) : size;
-            Quad(pos[i], s, (byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24), spin[i]);
+            Quad(pos[i], s, col[i], spin[i]);
         }
     }
 
@@ -883,6 +878,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _models.Clear();
         _bindings.Clear();
         _boards.Dispose();
+        _billboards.Dispose();
         Raylib.UnloadMesh(_dome);
         foreach (var stream in _streams)
         {
