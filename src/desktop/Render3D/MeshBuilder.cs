@@ -105,19 +105,40 @@ public sealed class MeshBuilder
         RawFace(a, b, c, d, quad, Vector3.Normalize(n), color);
     }
 
-    private void RawFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool quad, Vector3 n, uint color)
+    private void RawFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool quad, Vector3 n, uint color) =>
+        RawFace(a, b, c, d, quad, n, color, default, default, default, default);
+
+    private void RawFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool quad, Vector3 n, uint color, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td)
     {
         var m = Reserve(quad ? 4 : 3);
         var wn = N(n);
-        int i0 = m.AddVertex(P(a), wn, color);
-        int i1 = m.AddVertex(P(b), wn, color);
-        int i2 = m.AddVertex(P(c), wn, color);
+        int i0 = m.AddVertex(P(a), wn, color, ta);
+        int i1 = m.AddVertex(P(b), wn, color, tb);
+        int i2 = m.AddVertex(P(c), wn, color, tc);
         m.AddTriangle(i0, i1, i2);
         if (quad)
         {
-            int i3 = m.AddVertex(P(d), wn, color);
+            int i3 = m.AddVertex(P(d), wn, color, td);
             m.AddTriangle(i0, i2, i3);
         }
+    }
+
+    /// <summary>The front normal of a quad wound as given; false when the quad is degenerate.</summary>
+    private static bool QuadNormal(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out Vector3 n)
+    {
+        n = Vector3.Cross(b - a, c - a);
+        if (n.LengthSquared() < 1e-14f)
+        {
+            n = Vector3.Cross(c - a, d - a);
+        }
+
+        if (n.LengthSquared() < 1e-14f)
+        {
+            return false;
+        }
+
+        n = Vector3.Normalize(n);
+        return true;
     }
 
     /// <summary>A single triangle wound as given (front side counter-clockwise); both sides when asked.</summary>
@@ -140,18 +161,11 @@ public sealed class MeshBuilder
     /// <summary>A quad wound as given (a, b, c, d counter-clockwise seen from its front); both sides when asked.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint color, bool doubleSided = false)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-14f)
-        {
-            n = Vector3.Cross(c - a, d - a);
-        }
-
-        if (n.LengthSquared() < 1e-14f)
+        if (!QuadNormal(a, b, c, d, out var n))
         {
             return;
         }
 
-        n = Vector3.Normalize(n);
         RawFace(a, b, c, d, true, n, color);
         if (doubleSided)
         {
@@ -165,20 +179,10 @@ public sealed class MeshBuilder
     /// </summary>
     public void MappedQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 ta, Vector2 tb, Vector2 tc, Vector2 td, uint color)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-14f)
+        if (QuadNormal(a, b, c, d, out var n))
         {
-            return;
+            RawFace(a, b, c, d, true, n, color, ta, tb, tc, td);
         }
-
-        var m = Reserve(4);
-        var wn = N(Vector3.Normalize(n));
-        int i0 = m.AddVertex(P(a), wn, color, ta);
-        int i1 = m.AddVertex(P(b), wn, color, tb);
-        int i2 = m.AddVertex(P(c), wn, color, tc);
-        int i3 = m.AddVertex(P(d), wn, color, td);
-        m.AddTriangle(i0, i1, i2);
-        m.AddTriangle(i0, i2, i3);
     }
 
     /// <summary>An upward-facing quad on a horizontal plane (ground, paint), wound so its front faces +Y.</summary>
