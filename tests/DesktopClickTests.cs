@@ -7,7 +7,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The window's pointer on the real main menu: a click fires on release over the widget it went down on.</summary>
-[Collection("Process")]
 public sealed class DesktopClickTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-click-" + Guid.NewGuid().ToString("N")[..8]);
@@ -16,7 +15,6 @@ public sealed class DesktopClickTests : IDisposable
 
     public DesktopClickTests()
     {
-        menuController.ResetProcessValues();
         _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _dir, Seed = 1, AdsEnabled = false });
         _host.Load(GameScenes.MainMenu);
         _host.RunSeconds(3); // past the first-run splash
@@ -26,7 +24,6 @@ public sealed class DesktopClickTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        menuController.ResetProcessValues();
         try
         {
             Directory.Delete(_dir, recursive: true);

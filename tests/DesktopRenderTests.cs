@@ -10,7 +10,6 @@ namespace TapDerby.Tests;
 /// The game drawn for real: the built game runs under Xvfb with software GL and writes screenshots, and the pictures
 /// must show a drawn frame (not one flat colour) whose panels and labels stand out from what lies behind them.
 /// </summary>
-[Collection("Process")]
 public class DesktopRenderTests
 {
     /// <summary>A scratch folder removed when the test ends.</summary>
@@ -128,10 +127,8 @@ public class DesktopRenderTests
     /// <summary>The scene as the game shows it after the same fixed steps, built headless, to know where its widgets are.</summary>
     private static Scene SameSceneHeadless(string scene, string? mode, double at, bool autoplay, string dir)
     {
-        menuController.ResetProcessValues();
-        menuController.raceMode = mode;
         var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions { SaveDirectory = Path.Combine(dir, "headless"), Seed = 7, AdsEnabled = false });
-        host.Scenes.LoadScene(scene);
+        GameStart.Begin(host, scene, mode);
         var bot = autoplay ? new AutoPlayer() : null;
         double clock = 0;
         while (clock < at)
@@ -141,7 +138,6 @@ public class DesktopRenderTests
             clock += host.FixedStep;
         }
 
-        menuController.ResetProcessValues();
         var shown = host.Scene!;
         host.Dispose(); // closes the log file; the scene's widgets stay readable
         return shown;

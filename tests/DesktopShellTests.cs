@@ -8,7 +8,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The window's pure parts: where the canvas sits in a window of any shape, and the house-ad card's life.</summary>
-[Collection("Process")]
 public class DesktopShellTests
 {
     [Theory]
@@ -59,7 +58,6 @@ public class DesktopShellTests
     [Fact]
     public void The_game_shows_its_interstitials_on_the_house_ad_card()
     {
-        menuController.ResetProcessValues();
         var ads = new HouseAds();
         using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { AdPresenter = ads, Seed = 1 });
         var scene = host.Load(GameScenes.MainMenu);
@@ -75,6 +73,5 @@ public class DesktopShellTests
         Assert.Equal(1, ads.ShownCount);
         ads.Update(HouseAds.ShowSeconds, false, false);
         Assert.False(ads.IsShowing);
-        menuController.ResetProcessValues();
     }
 }

@@ -5,7 +5,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The environment of the real race scene, and a race run in each kind of scene.</summary>
-[Collection("Process")]
 public sealed class LevelGamePlayTests
 {
     [Theory]
@@ -41,7 +40,6 @@ public sealed class LevelGamePlayTests
     {
         using var h = new LevelHarness();
         var host = h.Host;
-        TapDerby.Game.Menu.menuController.ResetProcessValues();
         host.Load(GameScenes.MainMenu);
         Assert.True(host.RunUntil(() => host.CanClick("TrainingButton"), 10), "the menu offers training");
 
@@ -55,6 +53,5 @@ public sealed class LevelGamePlayTests
 
         Assert.True(host.ClickAndStep(WinterRideScene.BackButtonName));
         Assert.Equal(GameScenes.MainMenu, host.Scene!.Name);
-        TapDerby.Game.Menu.menuController.ResetProcessValues();
     }
 }

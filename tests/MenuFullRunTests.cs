@@ -6,7 +6,6 @@ using TapDerby.Game.State;
 namespace TapDerby.Tests;
 
 /// <summary>A fresh install's first quick race, won by tapping, and the return to the menu.</summary>
-[Collection("Process")]
 public class MenuFullRunTests
 {
     [Fact]
@@ -22,7 +21,7 @@ public class MenuFullRunTests
         h.Press("EquipButton0");
         h.Press("StartButton0");
         Assert.True(host.RunUntil(() => host.Scene!.Name == GameScenes.GamePlay, 3));
-        Assert.Equal(1, menuController.isShowRating);
+        Assert.Equal(1, h.Run.isShowRating);
 
         var gm = host.Get<gameManager>("GameManager");
         Assert.True(host.RunUntil(() => gm.gameStart, 40), "the race never started");
@@ -45,7 +44,7 @@ public class MenuFullRunTests
         Assert.Equal(cash.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Text("LevelCash"));
         Assert.True(host.IsShown("RatePanel"));
         Assert.False(host.IsShown("LogoSplash"));
-        Assert.Equal(Keys.QuickRace, menuController.raceMode);
+        Assert.Equal(Keys.QuickRace, h.Run.raceMode);
         Assert.False(host.IsShown("NextFromLevel"));
     }
 }

@@ -6,8 +6,9 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>
-/// A headless host of the real game on a fresh temporary save folder (a fresh install), with the process-wide menu
-/// values reset. <see cref="Restart"/> starts a new host on the same folder, as a new run of the application would.
+/// A headless host of the real game on a fresh temporary save folder (a fresh install); each host starts with no race
+/// mode and a race counter of 0. <see cref="Restart"/> starts a new host on the same folder, as a new run of the
+/// application would.
 /// </summary>
 public sealed class MenuHarness : IDisposable
 {
@@ -15,7 +16,6 @@ public sealed class MenuHarness : IDisposable
     {
         Dir = Path.Combine(Path.GetTempPath(), "tapderby-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
-        menuController.ResetProcessValues();
         Seed = seed;
         Host = NewHost();
         prepare?.Invoke(Host.Settings);
@@ -26,6 +26,9 @@ public sealed class MenuHarness : IDisposable
     public int Seed { get; }
 
     public GameHost Host { get; private set; }
+
+    /// <summary>The race mode and race counter of the current run (a restart starts a new one).</summary>
+    public RunValues Run => RunValues.Of(Host);
 
     public menuController Menu => Host.Get<menuController>("MenuController");
 
@@ -61,7 +64,6 @@ public sealed class MenuHarness : IDisposable
     public void Restart()
     {
         Host.Dispose();
-        menuController.ResetProcessValues();
         Host = NewHost();
     }
 
@@ -75,7 +77,6 @@ public sealed class MenuHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        menuController.ResetProcessValues();
         try
         {
             Directory.Delete(Dir, true);

@@ -5,7 +5,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>Race mode, tournament stage and the way to the animal selection, with the interstitials on the way.</summary>
-[Collection("Process")]
 public class MenuSelectionTests
 {
     private static int InterstitialShows(GameHost host) => host.Ads.CountOf("ShowInterstitial") + host.Ads.CountOf("ShowInterstitial:none");
@@ -23,7 +22,7 @@ public class MenuSelectionTests
         Assert.False(host.IsShown("NextFromLevel"));
 
         h.Press("TournamentButton");
-        Assert.Equal(Keys.Tournament, menuController.raceMode);
+        Assert.Equal(Keys.Tournament, h.Run.raceMode);
         Assert.Equal(Keys.Tournament, h.Saved.GetString(Keys.RaceMode));
         h.Press("NextFromLevel");
         Assert.True(host.IsShown("TournamentPanel"));

@@ -6,7 +6,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The menu's start-up: first run, splash, gate, rating prompt, exit dialog, links and the quit path.</summary>
-[Collection("Process")]
 public class MenuStartTests
 {
     /// <summary>The back gate's turn about its local X axis, in degrees.</summary>
@@ -107,7 +106,7 @@ public class MenuStartTests
     public void RatingPrompt_ShowsWhenTheRaceCounterIsOdd_UntilThePlayerRated(int counter, int hasRated, bool shown)
     {
         using var h = new MenuHarness(s => s.SetInt(Keys.HasRated, hasRated));
-        menuController.isShowRating = counter;
+        h.Run.isShowRating = counter;
         var host = h.MenuReady();
         Assert.Equal(shown, host.IsShown("RatePanel"));
     }
@@ -116,7 +115,7 @@ public class MenuStartTests
     public void RateThisApp_OpensTheRatingPage_AndThePromptNeverComesBack()
     {
         using var h = new MenuHarness();
-        menuController.isShowRating = 1;
+        h.Run.isShowRating = 1;
         var host = h.MenuReady();
         Assert.True(host.IsShown("RatePanel"));
         Assert.False(host.CanClick("PlayButton"));
@@ -125,7 +124,7 @@ public class MenuStartTests
         Assert.Equal(1, h.Saved.GetInt(Keys.HasRated));
         Assert.Equal(LinkSettings.RateUrl, host.UrlRequests.Single());
 
-        menuController.isShowRating = 3;
+        h.Run.isShowRating = 3;
         h.LoadMenu();
         Assert.False(host.IsShown("RatePanel"));
     }
@@ -134,7 +133,7 @@ public class MenuStartTests
     public void NoThanks_ClosesThePrompt_WithoutRating()
     {
         using var h = new MenuHarness();
-        menuController.isShowRating = 1;
+        h.Run.isShowRating = 1;
         var host = h.MenuReady();
         h.Press("NoThanksButton");
         Assert.False(host.IsShown("RatePanel"));
@@ -147,18 +146,18 @@ public class MenuStartTests
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
-        menuController.isShowRating = 5;
+        h.Run.isShowRating = 5;
         host.PressKey(Key.Escape);
         host.StepFrame();
         Assert.True(host.IsShown("ExitPanel"));
         Assert.True(h.Menu.QuitApp);
-        Assert.Equal(0, menuController.isShowRating);
+        Assert.Equal(0, h.Run.isShowRating);
         Assert.False(host.CanClick("PlayButton"));
 
-        menuController.isShowRating = 4;
+        h.Run.isShowRating = 4;
         host.PressKey(Key.Escape);
         host.StepFrame();
-        Assert.Equal(4, menuController.isShowRating);
+        Assert.Equal(4, h.Run.isShowRating);
 
         h.Press("ExitNo");
         Assert.False(host.IsShown("ExitPanel"));
@@ -175,11 +174,11 @@ public class MenuStartTests
         using var h = new MenuHarness();
         var host = h.MenuReady();
         h.Press(opener);
-        menuController.isShowRating = 3;
+        h.Run.isShowRating = 3;
         host.PressKey(Key.Escape);
         host.StepFrame();
         Assert.False(host.IsShown("ExitPanel"));
-        Assert.Equal(3, menuController.isShowRating);
+        Assert.Equal(3, h.Run.isShowRating);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The sound and music switches, the two menu tracks and what the music switch does to the gate sounds.</summary>
-[Collection("Process")]
 public class MenuSwitchTests
 {
     private static AudioSource Source(GameHost host, string name) => host.Get<AudioSource>(name);

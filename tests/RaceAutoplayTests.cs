@@ -6,7 +6,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>Whole races played headless: a tapping player wins every level and stage in its true place; an idle one loses.</summary>
-[Collection("Process")]
 public class RaceAutoplayTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;

@@ -5,7 +5,6 @@ using TapDerby.Platform;
 
 namespace TapDerby.Tests;
 
-[Collection("Process")]
 public class RaceFlowTests
 {
     [Fact]
@@ -13,8 +12,7 @@ public class RaceFlowTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "tapderby-alloc-" + Guid.NewGuid().ToString("N"));
         using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3, KeepLogInMemory = false });
-        menuController.ResetProcessValues();
-        menuController.raceMode = Keys.Tournament;
+        RunValues.Of(host).raceMode = Keys.Tournament;
         SavedState.RunFirstRunBlock(host.Settings);
         SavedState.RunRepairs(host.Settings);
         host.Settings.SetString(Keys.EquipedItem, "Horse");
@@ -48,6 +46,5 @@ public class RaceFlowTests
         Assert.Equal(1, gm.totalLaps);
         Assert.False(gm.isMissionCompleted || gm.gameOver, "the race was still running while measured");
         Assert.Equal(0, allocated);
-        menuController.ResetProcessValues();
     }
 }

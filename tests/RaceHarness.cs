@@ -15,8 +15,7 @@ public sealed class RaceHarness : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "tapderby-race-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = Dir, Seed = seed });
-        menuController.ResetProcessValues();
-        menuController.raceMode = mode;
+        RunValues.Of(Host).raceMode = mode;
         SavedState.RunFirstRunBlock(Host.Settings);
         SavedState.RunRepairs(Host.Settings);
         Host.Settings.SetString(Keys.EquipedItem, "Greyhound");
@@ -26,6 +25,9 @@ public sealed class RaceHarness : IDisposable
     public string Dir { get; }
 
     public GameHost Host { get; }
+
+    /// <summary>The race mode and race counter of this run.</summary>
+    public RunValues Run => RunValues.Of(Host);
 
     public gameManager Manager => Host.Get<gameManager>("GameManager");
 
@@ -69,7 +71,6 @@ public sealed class RaceHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        menuController.ResetProcessValues();
         try
         {
             Directory.Delete(Dir, true);

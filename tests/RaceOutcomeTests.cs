@@ -8,7 +8,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>Laps, places, the clock, winning and losing, pause and the ways out of a race.</summary>
-[Collection("Process")]
 public class RaceOutcomeTests
 {
     private static Collider ColliderOf(GameHost host, string name) => host.Object(name).GetComponent<Collider>()!;
@@ -400,7 +399,7 @@ public class RaceOutcomeTests
         host.StepFrame();
         Assert.Equal(1f, host.Time.timeScale);
         Assert.False(h.Manager.gameStart);
-        Assert.Equal(2, menuController.isShowRating);
+        Assert.Equal(2, h.Run.isShowRating);
         host.RunSeconds(1);
         Assert.True(h.Manager.gameTime == Catalogue.QuickRaceTime);
     }
@@ -452,7 +451,6 @@ internal static class SceneObjectListExtensions
 }
 
 /// <summary>The per-lap finish lines of a multi-lap race, driven by moving runners across the line frame by frame.</summary>
-[Collection("Process")]
 public class RaceLapLayoutTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The race scene from its first frame to the release of the runners, and the running itself.</summary>
-[Collection("Process")]
 public class RaceStartTests
 {
     private const int Fps = 60;

@@ -7,7 +7,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The animal store panels: first run, buying, browsing, equipping across panels, the ad reward and the start.</summary>
-[Collection("Process")]
 public class StoreAnimalTests
 {
     /// <summary>From the main menu's shop button to the store of carousel position <paramref name="position"/>.</summary>
@@ -264,7 +263,7 @@ public class StoreAnimalTests
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 0);
-        menuController.raceMode = mode;
+        h.Run.raceMode = mode;
         h.Press("EquipButton0");
         h.Press("StartButton0");
         host.RunSeconds(0.5);

@@ -6,7 +6,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The animal selection carousel: stepping to both ends, reopening at the first position, a one-model carousel.</summary>
-[Collection("Process")]
 public class StoreCarouselTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace TapDerby.Tests;
 /// Fresh install to race and back, in every race mode, driven by clicks only: earn cash with an ad, buy and equip an
 /// animal (and a rival in one-to-one), race with them, leave the race, and find everything saved after a restart.
 /// </summary>
-[Collection("Process")]
 public class StoreFullRunTests
 {
     private static void WatchAd(MenuHarness h, string button, int expectedCash)
@@ -102,7 +101,7 @@ public class StoreFullRunTests
 
         h.Restart();
         host = h.MenuReady();
-        Assert.Null(menuController.raceMode);
+        Assert.Null(h.Run.raceMode);
         Assert.Equal(cash, h.Saved.GetInt(Keys.Cash));
         Assert.Equal(1, h.Saved.GetInt(Keys.BuyItem(1)));
         Assert.Equal("Horse", h.Saved.GetString(Keys.EquipedItem));

@@ -5,7 +5,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The opponent store: what every operation does to its six display objects, the log line and the start.</summary>
-[Collection("Process")]
 public class StoreOpponentTests
 {
     private static readonly string[] Display = { "OpponentLock", "OpponentWatchAd", "OpponentBuy", "OpponentEquip", "OpponentEquipped", "OpponentPlay" };

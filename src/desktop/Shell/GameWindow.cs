@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using TapDerby.Desktop.UI;
-using TapDerby.Game.Menu;
 using TapDerby.Game.Scenes;
-using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Shell;
@@ -183,23 +181,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>Loads the first scene, with the race mode set first when one was asked for.</summary>
-    public void Start(string scene, string? mode)
-    {
-        if (mode is not null)
-        {
-            menuController.raceMode = mode;
-        }
-
-        if (scene != GameScenes.MainMenu)
-        {
-            // A direct start skips the menu, whose creation writes a fresh install's defaults; write them here so a
-            // first race started this way has its cash, switches and levels like any other.
-            SavedState.RunFirstRunBlock(Host.Settings);
-            SavedState.RunRepairs(Host.Settings);
-        }
-
-        Host.Scenes.LoadScene(scene);
-    }
+    public void Start(string scene, string? mode) => GameStart.Begin(Host, scene, mode);
 
     /// <summary>Runs until the window closes, the game quits, the screenshot is written or the time is up. Returns the exit code.</summary>
     public int Run()

@@ -62,7 +62,7 @@ public sealed partial class gameManager
     {
         ButtonClick();
         Time.timeScale = 1f;
-        var mode = menuController.raceMode;
+        var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.Tournament)
         {
             Settings.SetInt(Keys.Level, Settings.GetInt(Keys.Level) + 1);

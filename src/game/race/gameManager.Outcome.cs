@@ -57,7 +57,7 @@ public sealed partial class gameManager
 
     private bool IsWon()
     {
-        var mode = menuController.raceMode;
+        var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.QuickRace)
         {
             return totalLaps == TargetLaps;
@@ -123,7 +123,7 @@ public sealed partial class gameManager
             Position.sprite = PlayerPosition[posCounter - 1];
         }
 
-        if (menuController.raceMode == Keys.Tournament && !gameOver && PositionCounter > minPosition)
+        if (RunValues.Of(Host).raceMode == Keys.Tournament && !gameOver && PositionCounter > minPosition)
         {
             TimeOverPanel?.SetActive(true);
             GameUI?.SetActive(false);
@@ -165,7 +165,7 @@ public sealed partial class gameManager
 
         isMissionCompleted = true;
         PlayEffect(MissionCompletedSound);
-        var mode = menuController.raceMode;
+        var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.Tournament)
         {
             SavedState.AdvanceTournament(Settings);

@@ -114,13 +114,13 @@ public sealed partial class gameManager : Component
         }
 
         Time.timeScale = 1f;
-        menuController.isShowRating++;
+        RunValues.Of(Host).isShowRating++;
         if (RaceMode is not null)
         {
-            RaceMode.text = menuController.raceMode ?? "";
+            RaceMode.text = RunValues.Of(Host).raceMode ?? "";
         }
 
-        var mode = menuController.raceMode;
+        var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.QuickRace)
         {
             QuickRace?.SetActive(true);

@@ -276,7 +276,7 @@ public sealed class StoreManager : Component
     {
         LoadingImage?.SetActive(true);
         yield return Wait.Seconds(StartDelay);
-        var mode = menuController.raceMode;
+        var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.QuickRace || mode == Keys.Tournament)
         {
             LoadingImage?.SetActive(false);

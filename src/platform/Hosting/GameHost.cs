@@ -1,8 +1,8 @@
 namespace TapDerby.Platform;
 
 /// <summary>
-/// Runs the game: owns time, input, saved settings, the log, the random source, scene loading, audio and ads, and steps
-/// the current scene frame by frame. The desktop window and the tests drive the same host.
+/// Runs the game: owns time, input, saved settings, the log, the random source, the values of the run, scene loading,
+/// audio and ads, and steps the current scene frame by frame. The desktop window and the tests drive the same host.
 /// </summary>
 /// <remarks>
 /// One frame, in this order: (1) a scene load requested earlier takes effect, queued objects join; (2) first-frame steps;
@@ -49,6 +49,9 @@ public sealed partial class GameHost : IDisposable
     public IAudioBackend AudioBackend { get; }
 
     public AdService Ads { get; }
+
+    /// <summary>Values that last for this run of the application and survive scene loads (see <see cref="HostValues"/>).</summary>
+    public HostValues Values { get; } = new();
 
     /// <summary>The loaded scene (null before the first load takes effect).</summary>
     public Scene? Scene { get; private set; }
