@@ -75,6 +75,23 @@ internal sealed unsafe class BillboardBatch : IDisposable
         _quads++;
     }
 
+    /// <summary>A square facing the camera, turned by <paramref name="spin"/>, in RGBA bytes packed as for <see cref="Add"/>.</summary>
+    public void Facing(ViewCamera view, Vector3 at, float size, uint rgba, float spin)
+    {
+        var right = view.Right;
+        var up = view.Up;
+        if (spin != 0)
+        {
+            float c = MathF.Cos(spin);
+            float s = MathF.Sin(spin);
+            (right, up) = (right * c + up * s, up * c - right * s);
+        }
+
+        var rx = right * size;
+        var uy = up * size;
+        Add(at - rx - uy, at + rx - uy, at + rx + uy, at - rx + uy, rgba);
+    }
+
     /// <summary>Draws what was added since the last flush, with the current GL state (depth, culling, blending).</summary>
     public void Flush()
     {

@@ -41,7 +41,13 @@ internal static class Benchmark
         long meshes = 0;
         var firstAllocations = new List<(int Frame, long Bytes)>();
         var renderer = window.World.Renderer;
-        var recorded = new List<Render3D.BareMeshLoop.FrameDraws>();
+        var recorder = new MeshReplay.Recorder();
+        var recorded = recorder.Frames;
+        if (renderer is not null)
+        {
+            renderer.Observer = recorder;
+        }
+
         var bareTimes = new List<double>(BareFrames);
         int blockFrames = MeasuredFrames / Blocks;
         int blockSamples = 0;
@@ -57,7 +63,7 @@ internal static class Benchmark
             bool sample = renderer is not null && n % SampleEvery == 0;
             if (sample)
             {
-                renderer!.RecordDraws = true;
+                recorder.Armed = true;
             }
 
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -67,8 +73,7 @@ internal static class Benchmark
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             if (sample)
             {
-                renderer!.RecordDraws = false;
-                recorded.Add(Render3D.BareMeshLoop.Capture(renderer));
+                recorder.Keep();
             }
 
             frame[n] = took;
@@ -87,6 +92,11 @@ internal static class Benchmark
         }
 
         ReplayBlock();
+        if (renderer is not null)
+        {
+            renderer.Observer = null;
+        }
+
         int gcs = GC.CollectionCount(0) - gcBefore;
         int meshesPerFrame = n == 0 ? 0 : (int)Math.Round((double)meshes / n);
         // The reference: the very meshes of frames sampled through the race, drawn again by a bare raylib loop (same
@@ -127,7 +137,7 @@ internal static class Benchmark
             if (recorded.Count > blockSamples)
             {
                 var block = recorded.GetRange(blockSamples, recorded.Count - blockSamples);
-                Render3D.BareMeshLoop.Replay(block, BareFrames / Blocks, window.FrameWidth, window.FrameHeight, bareTimes);
+                MeshReplay.Replay(block, BareFrames / Blocks, window.FrameWidth, window.FrameHeight, bareTimes);
                 blockSamples = recorded.Count;
             }
         }

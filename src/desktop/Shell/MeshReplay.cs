@@ -1,19 +1,30 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using TapDerby.Desktop.Render3D;
 
-namespace TapDerby.Desktop.Render3D;
+namespace TapDerby.Desktop.Shell;
 
 /// <summary>
-/// A bare raylib loop that draws again the meshes the renderer drew, for the benchmark to compare the game's frame
-/// against what raylib alone costs for the same draws.
+/// The benchmark's replay: records the meshes the renderer draws in sampled frames, then draws them again in a bare
+/// raylib loop, to compare the game's frame with what raylib alone costs for the same draws.
 /// </summary>
-public static unsafe class BareMeshLoop
+internal static unsafe class MeshReplay
 {
+    /// <summary>One mesh drawn in a recorded frame.</summary>
+    internal struct Draw
+    {
+        public Mesh Mesh;
+        public Material Material;
+        public Color Color;
+        public Matrix4x4 Transform;
+        public bool Sky;
+    }
+
     /// <summary>The draws of one recorded frame: meshes, colours, transforms, and the camera they were seen through.</summary>
     public sealed class FrameDraws
     {
-        internal FrameDraws(SceneRenderer.DrawRecord[] draws, Camera3D camera, float near, float far)
+        internal FrameDraws(Draw[] draws, Camera3D camera, float near, float far)
         {
             Draws = draws;
             Camera = camera;
@@ -21,7 +32,7 @@ public static unsafe class BareMeshLoop
             Far = far;
         }
 
-        internal SceneRenderer.DrawRecord[] Draws { get; }
+        internal Draw[] Draws { get; }
 
         internal Camera3D Camera { get; }
 
@@ -32,14 +43,54 @@ public static unsafe class BareMeshLoop
         public int Count => Draws.Length;
     }
 
-    /// <summary>Takes the draws <paramref name="renderer"/> recorded in its last frame (drawn with RecordDraws on).</summary>
-    public static FrameDraws Capture(SceneRenderer renderer) =>
-        new(renderer.LastDraws.ToArray(), renderer.LastCamera, renderer.LastNear, renderer.LastFar);
+    /// <summary>Watches the renderer while <see cref="Armed"/>; each armed frame becomes one <see cref="FrameDraws"/>.</summary>
+    public sealed class Recorder : IDrawObserver
+    {
+        private readonly List<Draw> _draws = new();
+        private Camera3D _camera;
+        private float _near;
+        private float _far;
+
+        public bool Armed { get; set; }
+
+        public List<FrameDraws> Frames { get; } = new();
+
+        public void FrameBegun(Camera3D camera, float near, float far)
+        {
+            if (!Armed)
+            {
+                return;
+            }
+
+            _draws.Clear();
+            _camera = camera;
+            _near = near;
+            _far = far;
+        }
+
+        public void MeshDrawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky)
+        {
+            if (Armed)
+            {
+                _draws.Add(new Draw { Mesh = mesh, Material = material, Color = color, Transform = transposed, Sky = sky });
+            }
+        }
+
+        /// <summary>Keeps the frame drawn since the last <see cref="FrameBegun"/> and disarms.</summary>
+        public void Keep()
+        {
+            if (Armed)
+            {
+                Frames.Add(new FrameDraws(_draws.ToArray(), _camera, _near, _far));
+                Armed = false;
+            }
+        }
+    }
 
     /// <summary>
     /// Replays recorded frames in turn (same meshes, materials, colours, transforms and cameras) in a bare raylib loop
-    /// into a frame texture of the same size, shown like the game's, for <paramref name="frames"/> frames. Nothing of the
-    /// engine runs: no scene walk, no posing, no UI. Adds each frame's milliseconds to <paramref name="times"/>.
+    /// straight into the window, for <paramref name="frames"/> frames. Nothing of the engine runs: no scene walk, no
+    /// posing, no UI. Adds each frame's milliseconds to <paramref name="times"/>.
     /// </summary>
     public static void Replay(IReadOnlyList<FrameDraws> recorded, int frames, int width, int height, List<double> times)
     {

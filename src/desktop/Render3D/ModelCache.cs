@@ -1,0 +1,132 @@
+using System.Globalization;
+using Raylib_cs;
+using TapDerby.Platform;
+
+namespace TapDerby.Desktop.Render3D;
+
+/// <summary>How a piece of a model is drawn.</summary>
+internal enum PieceKind
+{
+    Plain,
+    Grass,
+    Crowd,
+}
+
+/// <summary>A model's meshes on the GPU, built once per model key.</summary>
+internal sealed class GpuModel
+{
+    public required ModelAsset Asset;
+    public required Mesh[] Meshes;
+    public required PieceKind[] Kinds;
+    public AnimalSoup? Soup;
+    public bool Billboard;
+    public bool Marker;
+}
+
+/// <summary>A model view of the current scene tied to its cached model and the animation components beside it.</summary>
+internal sealed class Binding
+{
+    public required string Model;
+    public required float[] Params;
+    public required GpuModel Gpu;
+    public AnimationPlayer? Player;
+    public AnimatorStateMachine? Machine;
+}
+
+/// <summary>
+/// The meshes of every model key seen, kept until <see cref="Dispose"/> so scene reloads cost nothing, and the current
+/// scene's views bound to them.
+/// </summary>
+internal sealed class ModelCache : IDisposable
+{
+    private const string BillboardKey = "billboard";
+    private const string MarkerKey = "marker";
+
+    private readonly Dictionary<string, GpuModel> _models = new();
+    private readonly Dictionary<ModelView, Binding> _bindings = new();
+    private readonly Dictionary<AnimalRig, AnimalSoup> _soups = new();
+    private readonly HashSet<string> _reported = new();
+
+    /// <summary>Forgets the views of the previous scene (the meshes stay cached by key).</summary>
+    public void ForgetViews() => _bindings.Clear();
+
+    /// <summary>Writes <paramref name="line"/> to the log the first time <paramref name="what"/> is reported.</summary>
+    public void ReportOnce(Scene scene, string what, string line)
+    {
+        if (_reported.Add(what))
+        {
+            scene.Host.Log.Write(line);
+        }
+    }
+
+    /// <summary>The cached meshes of a view's model, rebuilt only when the view names another model or parameters.</summary>
+    public Binding? Bind(Scene scene, ModelView view)
+    {
+        if (_bindings.TryGetValue(view, out var b) && ReferenceEquals(b.Model, view.Model) && ReferenceEquals(b.Params, view.Params))
+        {
+            return b;
+        }
+
+        var model = view.Model ?? "";
+        var parameters = view.Params ?? Array.Empty<float>();
+        string key = parameters.Length == 0 ? model : model + "|" + string.Join(",", parameters.Select(p => p.ToString("R", CultureInfo.InvariantCulture)));
+        if (!_models.TryGetValue(key, out var gpu))
+        {
+            var asset = ModelLibrary.Build(model, parameters);
+            if (!asset.Known)
+            {
+                ReportOnce(scene, model, $"Renderer: no model called \"{model}\" (object {view.Owner.Name}); drawing a grey box instead.");
+            }
+
+            var meshes = new List<Mesh>();
+            var kinds = new List<PieceKind>();
+            for (int i = 0; i < asset.Pieces.Count; i++)
+            {
+                if (asset.Pieces[i].VertexCount > 0)
+                {
+                    meshes.Add(GpuMesh.Upload(asset.Pieces[i]));
+                    kinds.Add(i >= asset.CrowdFrom ? PieceKind.Crowd : i >= asset.GroundFrom ? PieceKind.Grass : PieceKind.Plain);
+                }
+            }
+
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
+            if (asset.Rig is { } rig)
+            {
+                if (!_soups.TryGetValue(rig, out var soup))
+                {
+                    soup = new AnimalSoup(rig);
+                    _soups[rig] = soup;
+                }
+
+                gpu.Soup = soup;
+            }
+
+            _models[key] = gpu;
+        }
+
+        b = new Binding
+        {
+            Model = view.Model!,
+            Params = view.Params!,
+            Gpu = gpu,
+            Player = view.Owner.GetComponent<AnimationPlayer>(),
+            Machine = view.Owner.GetComponent<AnimatorStateMachine>(),
+        };
+        _bindings[view] = b;
+        return b;
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _models.Values)
+        {
+            foreach (var mesh in m.Meshes)
+            {
+                Raylib.UnloadMesh(mesh);
+            }
+        }
+
+        _models.Clear();
+        _bindings.Clear();
+    }
+}
