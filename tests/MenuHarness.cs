@@ -12,11 +12,24 @@ namespace TapDerby.Tests;
 /// </summary>
 public sealed class MenuHarness : IDisposable
 {
-    public MenuHarness(Action<SavedSettings>? prepare = null, int seed = 11)
+    private readonly AdPacing? _adPacing;
+    private readonly IAdPresenter? _adPresenter;
+    private readonly bool _adsEnabled;
+    private readonly IUrlOpener? _urlOpener;
+
+    /// <param name="adPacing">The interstitial pacing (default: each request loads a second later).</param>
+    /// <param name="adPresenter">What shows the ads (default: nothing is shown).</param>
+    /// <param name="adsEnabled">False runs the game as <c>--no-ads</c> does.</param>
+    /// <param name="urlOpener">What opens web addresses (default: they are recorded).</param>
+    public MenuHarness(Action<SavedSettings>? prepare = null, int seed = 11, AdPacing? adPacing = null, IAdPresenter? adPresenter = null, bool adsEnabled = true, IUrlOpener? urlOpener = null)
     {
         Dir = Path.Combine(Path.GetTempPath(), "tapderby-menu-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Dir);
         Seed = seed;
+        _adPacing = adPacing;
+        _adPresenter = adPresenter;
+        _adsEnabled = adsEnabled;
+        _urlOpener = urlOpener;
         Host = NewHost();
         prepare?.Invoke(Host.Settings);
     }
@@ -36,7 +49,15 @@ public sealed class MenuHarness : IDisposable
 
     public SavedSettings Saved => Host.Settings;
 
-    private GameHost NewHost() => new(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = Dir, Seed = Seed });
+    private GameHost NewHost() => new(GameScenes.CreateRegistry(), new HostOptions
+    {
+        SaveDirectory = Dir,
+        Seed = Seed,
+        AdPacing = _adPacing ?? AdPacing.Quick,
+        AdPresenter = _adPresenter,
+        AdsEnabled = _adsEnabled,
+        UrlOpener = _urlOpener,
+    });
 
     /// <summary>Loads the menu (one frame: built and first frame run).</summary>
     public GameHost LoadMenu()

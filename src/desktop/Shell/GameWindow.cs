@@ -126,6 +126,9 @@ internal sealed class GameWindow : IDisposable
             Audio = audio,
             AdPresenter = _ads,
             AdsEnabled = !_options.NoAds,
+
+            // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
+            AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
             UrlOpener = new XdgUrlOpener(_log),
         });
         foreach (var line in _earlyLines)

@@ -59,6 +59,7 @@ public static class GamePlayScene
             PlayerPosition = Enumerable.Range(1, 8).Select(Assets.Place).ToArray(),
         });
         scene.Admob();
+        managerObj.AddComponent(new RaceEndForAds { Manager = gm });
         scene.Obj("WalkInCue").AddComponent(new WalkInCue());
 
         BuildSounds(scene, gm);

@@ -11,4 +11,7 @@ public sealed class AdComponent : Component
     public void ShowInterstitial() => Host.Ads.ShowInterstitial();
 
     public bool IsInterstitialLoaded => Host.Ads.InterstitialLoaded;
+
+    /// <summary>Tells the ad service that the player has finished a race, which some pacing waits for.</summary>
+    public void PlayerFinishedRace() => Host.Ads.PlayerFinishedRace();
 }

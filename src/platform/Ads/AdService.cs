@@ -21,23 +21,33 @@ public sealed class NoAdPresenter : IAdPresenter
 
 /// <summary>
 /// The advertising service behind every ad component. It lives as long as the host, so an interstitial requested in one
-/// scene can be shown in the next. An interstitial is loaded a short real time after it is requested and shows only if
-/// loaded. Every call is recorded for tests.
+/// scene can be shown in the next. An interstitial is loaded a short real time after it is requested, as its
+/// <see cref="AdPacing"/> allows, and shows only if loaded. Every call is recorded for tests.
 /// </summary>
 public sealed class AdService
 {
-    /// <summary>Real seconds between a request and the interstitial being ready.</summary>
+    /// <summary>Real seconds between a request and the ad being ready (the default of every <see cref="AdPacing"/>).</summary>
     public const double LoadSeconds = 1.0;
 
     private readonly List<string> _calls = new();
-    private double _loadingFor = -1;
+    private bool _requested;
+    private double _loadingFor;
+    private double _sinceShown = double.PositiveInfinity;
+    private bool _raceFinished;
     private int _variant;
 
-    internal AdService(IAdPresenter presenter, bool enabled)
+    internal AdService(IAdPresenter presenter, bool enabled, AdPacing? pacing = null)
     {
         Presenter = presenter;
         Enabled = enabled;
+        Pacing = pacing ?? AdPacing.Quick;
     }
+
+    public AdPacing Pacing { get; }
+
+    /// <summary>True while the pacing keeps a requested interstitial from loading.</summary>
+    public bool InterstitialHeldBack =>
+        (Pacing.WaitForFirstFinishedRace && !_raceFinished) || _sinceShown < Pacing.SecondsBetweenInterstitials;
 
     public IAdPresenter Presenter { get; }
 
@@ -62,11 +72,14 @@ public sealed class AdService
     internal void RequestInterstitial()
     {
         _calls.Add("RequestInterstitial");
-        if (Enabled && !InterstitialLoaded && _loadingFor < 0)
+        if (Enabled && !InterstitialLoaded)
         {
-            _loadingFor = 0;
+            _requested = true;
         }
     }
+
+    /// <summary>The player has finished a race (won or lost) in this run.</summary>
+    internal void PlayerFinishedRace() => _raceFinished = true;
 
     internal void ShowInterstitial()
     {
@@ -78,20 +91,23 @@ public sealed class AdService
 
         _calls.Add("ShowInterstitial");
         InterstitialLoaded = false;
+        _sinceShown = 0;
         Presenter.ShowInterstitial(_variant++);
     }
 
     internal void Tick(double realSeconds)
     {
-        if (_loadingFor < 0)
+        _sinceShown += realSeconds;
+        if (!_requested || InterstitialHeldBack)
         {
             return;
         }
 
         _loadingFor += realSeconds;
-        if (_loadingFor >= LoadSeconds)
+        if (_loadingFor >= Pacing.LoadSeconds)
         {
-            _loadingFor = -1;
+            _requested = false;
+            _loadingFor = 0;
             InterstitialLoaded = true;
         }
     }

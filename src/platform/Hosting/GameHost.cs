@@ -22,7 +22,7 @@ public sealed partial class GameHost : IDisposable
         Random = new Random(options.Seed);
         Seed = options.Seed;
         AudioBackend = options.Audio ?? new SilentAudio();
-        Ads = new AdService(options.AdPresenter ?? new NoAdPresenter(), options.AdsEnabled);
+        Ads = new AdService(options.AdPresenter ?? new NoAdPresenter(), options.AdsEnabled, options.AdPacing);
         _urls = options.UrlOpener ?? new RecordingUrlOpener();
         Scenes = new SceneManager(this, scenes);
     }

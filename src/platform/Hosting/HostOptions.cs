@@ -20,6 +20,9 @@ public sealed class HostOptions
 
     public bool AdsEnabled { get; init; } = true;
 
+    /// <summary>How often interstitials load; the default loads each request a second later (tests rely on that).</summary>
+    public AdPacing AdPacing { get; init; } = AdPacing.Quick;
+
     public IUrlOpener? UrlOpener { get; init; }
 
     /// <summary>The per-user data folder the game saves in by default.</summary>
