@@ -101,23 +101,7 @@ internal static class MenuStores
     {
         var animals = Catalogue.Animals;
         var panel = scene.Panel(StoreName("AnimalStore", p), null, R(0, 0, 1280, 720), Palette.Clear, active: false);
-        var store = new StoreManager
-        {
-            ModelSwipe = world.ShowroomModels,
-            AnimalSelctionPanel = carousel,
-            thisStore = panel,
-            OpponentStore = opponent,
-            arrayIndex = p,
-            ItemPrice = animals[p].Price,
-            StaminaValues = animals.Select(a => a.Stamina).ToArray(),
-            SpeedValues = animals.Select(a => a.Speed).ToArray(),
-            ExperienceValues = animals.Select(a => a.Experience).ToArray(),
-            ItemPrices = animals.Select(a => a.Price).ToArray(),
-            ItemNames = Catalogue.AnimalNames,
-            ClickSound = click,
-            BgOneSound = bgOne,
-            BgTwoSound = bgTwo,
-        };
+        var store = Stocked(new StoreManager { OpponentStore = opponent, arrayIndex = p, ItemPrice = animals[p].Price }, world, carousel, panel, a => a.Price, click, bgOne, bgTwo);
         MenuBackdrop.ShowroomCamera(scene, StoreName("StoreCamera", p), panel);
         scene.Label(StoreName("StoreTitle", p), panel, R(0, 84, 1280, 56), "Animal store", 44, Palette.White);
         var card = Card(scene, StoreName, p, panel, out var name, out var price, out var sliders);
@@ -146,23 +130,8 @@ internal static class MenuStores
 
     private static OpponentStore BuildOpponentStore(Scene scene, SceneObject panel, MenuBackdrop.Parts world, SceneObject carousel, adsController ads, AudioSource click, AudioSource bgOne, AudioSource bgTwo)
     {
-        var animals = Catalogue.Animals;
         static string Name(string baseName, int _) => "Opponent" + baseName;
-        var store = new OpponentStore
-        {
-            ModelSwipe = world.ShowroomModels,
-            AnimalSelctionPanel = carousel,
-            thisStore = panel,
-            arrayIndex = 0,
-            StaminaValues = animals.Select(a => a.Stamina).ToArray(),
-            SpeedValues = animals.Select(a => a.Speed).ToArray(),
-            ExperienceValues = animals.Select(a => a.Experience).ToArray(),
-            ItemPrices = animals.Select(a => a.OpponentPrice).ToArray(),
-            ItemNames = Catalogue.AnimalNames,
-            ClickSound = click,
-            BgOneSound = bgOne,
-            BgTwoSound = bgTwo,
-        };
+        var store = Stocked(new OpponentStore { arrayIndex = 0 }, world, carousel, panel, a => a.OpponentPrice, click, bgOne, bgTwo);
         MenuBackdrop.ShowroomCamera(scene, "OpponentCamera", panel);
         scene.Label("OpponentTitle", panel, R(0, 84, 1280, 56), "Choose your rival", 44, Palette.White);
         var card = Card(scene, Name, 0, panel, out var name, out var price, out var sliders);
@@ -185,6 +154,25 @@ internal static class MenuStores
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
         return panel.AddComponent(store);
+    }
+
+    /// <summary>What both stores are given alike: the showroom models, every animal's stats and name, its panels and sounds.</summary>
+    private static T Stocked<T>(T store, MenuBackdrop.Parts world, SceneObject carousel, SceneObject panel, Func<AnimalInfo, int> price, AudioSource click, AudioSource bgOne, AudioSource bgTwo)
+        where T : ItemStore
+    {
+        var animals = Catalogue.Animals;
+        store.ModelSwipe = world.ShowroomModels;
+        store.AnimalSelctionPanel = carousel;
+        store.thisStore = panel;
+        store.StaminaValues = animals.Select(a => a.Stamina).ToArray();
+        store.SpeedValues = animals.Select(a => a.Speed).ToArray();
+        store.ExperienceValues = animals.Select(a => a.Experience).ToArray();
+        store.ItemPrices = animals.Select(price).ToArray();
+        store.ItemNames = Catalogue.AnimalNames;
+        store.ClickSound = click;
+        store.BgOneSound = bgOne;
+        store.BgTwoSound = bgTwo;
+        return store;
     }
 
     /// <summary>The right-hand card: name, price and the three stat bars.</summary>
