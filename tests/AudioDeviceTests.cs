@@ -98,6 +98,37 @@ public class AudioDeviceTests
         Assert.DoesNotContain(rig.Driver.Sounds.Values, v => v.Base > 0);
     }
 
+    /// <summary>Playing a paused source resumes the card's voice where it was; it is not stopped and started again.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Playing_a_paused_source_resumes_its_voice_instead_of_rewinding_it(bool looping)
+    {
+        using var rig = new Rig(scene => scene.CreateObject("S").AddComponent(new AudioSource { clip = looping ? Loop : Assets.MenuMusicOne, loop = looping }));
+        var s = rig.Source("S");
+        s.Play();
+        rig.Host.RunFrames(10);
+        s.Pause();
+        rig.Host.RunFrames(5);
+
+        s.Play();
+        rig.Host.RunFrames(5);
+
+        Assert.True(s.isPlaying);
+        if (looping)
+        {
+            var stream = rig.Driver.Streams.Values.Single();
+            Assert.True(stream.Playing);
+            Assert.Equal(15, stream.Cursor);
+        }
+        else
+        {
+            var voice = rig.Driver.Sounds.Values.Single(v => v.Base > 0 && !v.Unloaded && v.Playing);
+            Assert.Equal(1, voice.Starts);
+            Assert.Equal(1, voice.Resumes);
+        }
+    }
+
     [Fact]
     public void A_one_shot_made_to_loop_after_it_started_begins_again_when_it_ends()
     {
@@ -238,6 +269,7 @@ public class AudioDeviceTests
         public int Base;
         public bool Playing;
         public int Starts;
+        public int Resumes;
         public float Volume = 1f;
         public float Pitch = 1f;
         public bool Unloaded;
@@ -249,6 +281,9 @@ public class AudioDeviceTests
         public bool Looping;
         public bool Playing;
         public int Feeds;
+
+        /// <summary>Frames fed while playing since the stream was last stopped: where in the track it is.</summary>
+        public int Cursor;
         public bool Unloaded;
     }
 
@@ -325,7 +360,11 @@ public class AudioDeviceTests
 
         public void PauseSound(int voice) => Sounds[voice].Playing = false;
 
-        public void ResumeSound(int voice) => Sounds[voice].Playing = true;
+        public void ResumeSound(int voice)
+        {
+            Sounds[voice].Playing = true;
+            Sounds[voice].Resumes++;
+        }
 
         public bool IsSoundPlaying(int voice) => Sounds[voice].Playing;
 
@@ -357,13 +396,25 @@ public class AudioDeviceTests
             Streams[music].Playing = true;
         }
 
-        public void StopMusic(int music) => Streams[music].Playing = false;
+        public void StopMusic(int music)
+        {
+            Streams[music].Playing = false;
+            Streams[music].Cursor = 0;
+        }
 
         public void PauseMusic(int music) => Streams[music].Playing = false;
 
         public void ResumeMusic(int music) => Streams[music].Playing = true;
 
-        public void UpdateMusic(int music) => Streams[music].Feeds++;
+        public void UpdateMusic(int music)
+        {
+            var m = Streams[music];
+            m.Feeds++;
+            if (m.Playing)
+            {
+                m.Cursor++;
+            }
+        }
 
         public bool IsMusicPlaying(int music) => Streams[music].Playing;
 

@@ -87,6 +87,41 @@ public class MenuSwitchTests
         Assert.Equal(clicks + 2, h.Click.PlayCount);
     }
 
+    /// <summary>
+    /// Off then on carries the track on from where the switch paused it; a track that was stopped in between (its object
+    /// hidden and shown again) starts from its beginning.
+    /// </summary>
+    [Fact]
+    public void MusicSwitch_OffAndOn_CarriesTheTrackOnFromWhereItWasPaused()
+    {
+        using var h = new MenuHarness();
+        var host = h.MenuReady();
+        h.Press("SettingsButton");
+        var music = Source(host, "MusicOne");
+        host.RunSeconds(4);
+        double pausedAt = music.time;
+        Assert.True(pausedAt > 4, $"the track was only {pausedAt:0.00} s in");
+
+        h.Press("MusicToggle");
+        host.RunSeconds(3);
+        Assert.False(music.isPlaying);
+        Assert.InRange(music.time, pausedAt, pausedAt + 0.05);
+
+        h.Press("MusicToggle");
+        Assert.True(music.isPlaying);
+        Assert.InRange(music.time, pausedAt, pausedAt + 0.05);
+        host.RunSeconds(1);
+        Assert.InRange(music.time, pausedAt + 0.95, pausedAt + 1.1);
+        int starts = music.PlayCount;
+
+        // Stopped, not paused: a fresh start.
+        music.Stop();
+        h.Menu.musicCon!.MusicResume();
+        Assert.True(music.isPlaying);
+        Assert.Equal(starts + 1, music.PlayCount);
+        Assert.Equal(0, music.time);
+    }
+
     [Fact]
     public void SecondTrack_ReplacesTheFirstAfter18Seconds_AndStays()
     {

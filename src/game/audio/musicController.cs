@@ -47,7 +47,8 @@ public sealed class musicController : Component
             return;
         }
 
-        // Play then unpause: either way the track sounds afterwards (the engine's Play starts it from its beginning).
+        // Play then unpause: either way the track sounds afterwards. A paused track carries on where it stopped (the
+        // engine's Play resumes a paused source); only a stopped one starts from its beginning.
         audioSource.Play();
         audioSource.UnPause();
     }

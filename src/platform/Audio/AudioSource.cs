@@ -61,7 +61,7 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the clip.</summary>
     public double time => _playhead;
 
-    /// <summary>How many times Play started the clip (for tests and the benchmark's checks).</summary>
+    /// <summary>How many times Play started the clip (for tests and the benchmark's checks); a resume is not a start.</summary>
     public int PlayCount { get; private set; }
 
     public override void OnEnable()
@@ -80,11 +80,21 @@ public sealed class AudioSource : Component
         }
     }
 
-    /// <summary>Plays the clip from its beginning.</summary>
+    /// <summary>
+    /// Plays the clip from its beginning; a paused source carries on from where it was paused instead (only a stopped
+    /// or ended source starts again).
+    /// </summary>
     public void Play()
     {
         if (clip is null || !isActiveAndEnabled)
         {
+            return;
+        }
+
+        if (_sounding && _paused)
+        {
+            // Turning the music off and on again must not rewind the track.
+            UnPause();
             return;
         }
 
