@@ -248,22 +248,70 @@ public class EngineRoutineTests
     }
 
     [Fact]
-    public void Hiding_an_object_ends_its_routines_for_good_and_a_hidden_object_cannot_start_one()
+    public void Hiding_an_object_leaves_its_routines_running_to_their_end_but_a_hidden_object_cannot_start_one()
     {
         var (t, p, calls) = OneProbe();
         using var _host = t;
-        var h = p.StartCoroutine(p.Steps("r", Wait.Seconds(0.5)));
+        var h = p.StartCoroutine(p.Steps("r", Wait.Seconds(0.5), Wait.NextFrame));
 
         p.Owner.SetActive(false);
-        Assert.False(h.IsRunning);
+        Assert.True(h.IsRunning);
         var refused = p.StartCoroutine(p.Steps("hidden", Wait.NextFrame));
-        p.Owner.SetActive(true);
         t.Host.RunSeconds(1);
 
-        Assert.Empty(calls.Starting("p.r#end"));
+        Assert.Single(calls.Starting("p.r#1"));
+        Assert.Single(calls.Starting("p.r#end"));
+        Assert.False(h.IsRunning);
         Assert.Empty(calls.Starting("p.hidden"));
         Assert.False(refused.IsRunning);
         Assert.Equal(1, t.Host.Log.CountOf("Routine not started: Owner is inactive."));
+    }
+
+    /// <summary>A routine belongs to its component: only the end of the object or of the scene takes it away.</summary>
+    [Theory]
+    [InlineData("hide the parent", true)]
+    [InlineData("disable the component", true)]
+    [InlineData("hide and show again", true)]
+    [InlineData("destroy the object", false)]
+    [InlineData("load the scene again", false)]
+    public void A_routine_ends_with_its_object_or_its_scene_and_survives_being_hidden(string what, bool survives)
+    {
+        var calls = new CallLog();
+        using var t = new TestHost(scene =>
+        {
+            var parent = scene.CreateObject("Parent");
+            parent.AddChild(scene.CreateObject("Owner")).AddComponent(new Probe(calls, "p"));
+        });
+        t.Load();
+        var p = t.Host.Get<Probe>("Owner");
+        var h = p.StartCoroutine(p.Steps("r", Wait.Seconds(0.5)));
+
+        switch (what)
+        {
+            case "hide the parent":
+                t.Host.Object("Parent").SetActive(false);
+                break;
+            case "disable the component":
+                p.enabled = false;
+                break;
+            case "hide and show again":
+                p.Owner.SetActive(false);
+                t.Host.StepFrame();
+                p.Owner.SetActive(true);
+                break;
+            case "destroy the object":
+                t.Host.Scene!.Destroy(p.Owner);
+                break;
+            case "load the scene again":
+                t.Host.Scenes.LoadScene("Test");
+                break;
+        }
+
+        t.Host.RunSeconds(1);
+
+        Assert.Equal(survives ? 1 : 0, calls.Starting("p.r#end").Count);
+        Assert.False(h.IsRunning);
+        Assert.Equal(0, t.Host.Scene!.Routines.Count);
     }
 
     [Fact]

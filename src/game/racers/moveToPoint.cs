@@ -71,7 +71,14 @@ public sealed class moveToPoint : Component
         }
     }
 
-    public override void OnDisable() => isReached = false;
+    public override void OnDisable()
+    {
+        isReached = false;
+
+        // A hidden animal's routines would run on (hiding does not end them) but nothing of them can be seen or heard;
+        // enabled again, the animal walks in anew and starts its own call loop, so the old one must not call beside it.
+        StopAllCoroutines();
+    }
 
     private IEnumerator<Wait> PlayAnimalAnimations()
     {

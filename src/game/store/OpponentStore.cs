@@ -78,7 +78,6 @@ public sealed class OpponentStore : ItemStore
         LoadingImage?.SetActive(false);
         Loading?.SetActive(true);
 
-        // Hiding this store ends this routine after the current step, so the step finishes what remains.
         thisStore?.SetActive(false);
         SilenceFirstBackground();
         if (FindWithTag("BG2") is not null && BgTwoSound is not null)

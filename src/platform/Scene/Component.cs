@@ -10,7 +10,8 @@ namespace TapDerby.Platform;
 /// Order of calls: <see cref="Awake"/> the first time the object is active in the hierarchy (the component may be disabled),
 /// then <see cref="OnEnable"/> whenever it becomes enabled and active; <see cref="Start"/> once, in the start phase of the
 /// next frame; then <see cref="Update"/> every frame while enabled and active. <see cref="OnDisable"/> runs when the
-/// component or its object stops being enabled and active. Hiding the object also ends the component's timed routines.
+/// component or its object stops being enabled and active. Hiding the object does not end the component's timed
+/// routines: they run until they finish or the scene is unloaded.
 /// </remarks>
 public abstract class Component
 {

@@ -321,7 +321,8 @@ public sealed class Scene
             }
             else
             {
-                Routines.StopAllOf(o);
+                // Hiding does not end the object's timed routines: a routine belongs to its component until it
+                // finishes or the scene goes (a store that starts a load and then hides itself must still load).
                 for (int j = 0; j < comps.Count; j++)
                 {
                     Deactivate(comps[j]);

@@ -6,7 +6,9 @@ namespace TapDerby.Platform;
 /// <remarks>
 /// Starting a routine runs its first step at once. A wait that begins in frame F ends in the first later frame by which
 /// the scaled frame times after F add up to the wait; routines whose wait ended resume in the order they began waiting.
-/// Routines end when they finish, when stopped, when their owner's object is hidden, or when the scene is unloaded.
+/// Routines end when they finish, when stopped, when their owner's object is destroyed, or when the scene is unloaded.
+/// Hiding the owner's object (or disabling the component) does not end them: they keep resuming while hidden. Only
+/// starting one needs a shown object.
 /// Slots are reused; each reuse bumps the slot's generation so a stale handle cannot stop a newer routine.
 /// </remarks>
 public sealed class RoutineScheduler
