@@ -4,7 +4,6 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The menu's walkers: they call every 1.5 s once in their stall, and a hide and show does not double the calls.</summary>
-[Collection("Process")]
 public class MenuWalkInTests
 {
     private const string Walker = "MenuHorse";

@@ -8,7 +8,6 @@ namespace TapDerby.Tests;
 /// Start (or Play in the opponent store) and then Back before the half-second start wait is over: the start still
 /// goes through, because hiding the store does not end its start routine. The loading image never stays up.
 /// </summary>
-[Collection("Process")]
 public class StoreStartThenBackTests
 {
     /// <summary>Fresh install to the animal store of carousel position 0 in the given race mode, the animal equipped.</summary>
