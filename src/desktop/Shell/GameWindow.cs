@@ -40,7 +40,7 @@ internal sealed class GameWindow : IDisposable
     {
         _options = options;
         _log = Log;
-        _scratch = Path.Combine(Path.GetTempPath(), "tapderby-" + Environment.ProcessId);
+        _scratch = ScratchFolder.ForThisProcess();
     }
 
     public GameHost Host => _host ?? throw new InvalidOperationException("The window is not open.");
@@ -61,7 +61,9 @@ internal sealed class GameWindow : IDisposable
     public bool Open(bool forBenchmark)
     {
         // raylib writes its own F12 screenshots into the working directory it saw at start-up; F12 is a game key here,
-        // so that directory is a private scratch folder removed at exit. Every path we use is absolute.
+        // so that directory is a private scratch folder, removed as soon as the window is open. Every path we use is
+        // absolute.
+        ScratchFolder.CleanLeftovers();
         Directory.CreateDirectory(_scratch);
         string home = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_scratch);
@@ -77,6 +79,7 @@ internal sealed class GameWindow : IDisposable
         var (w, h) = _options.Size ?? (ShellOptions.DefaultWidth, ShellOptions.DefaultHeight);
         Raylib.InitWindow(w, h, "TapDerby");
         Directory.SetCurrentDirectory(home);
+        ScratchFolder.Remove(_scratch);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
@@ -105,15 +108,10 @@ internal sealed class GameWindow : IDisposable
 
         var audio = SoundDevice.Open(_options.Mute, _log);
 
-        // A save folder that cannot be written is said once here; the game then keeps progress in memory and logs
-        // nowhere, instead of the settings and the log file each failing on their own.
+        // A save folder that cannot be made or written, or that another copy of the game holds, is said in one line
+        // by the host, which then plays with whatever progress it could read, kept in memory.
         // The benchmark's scripted race must not touch the player's progress, so it keeps its saves in memory.
         string? saveDir = forBenchmark ? null : _options.SaveDirectory;
-        if (!CanWriteTo(saveDir, out var reason))
-        {
-            Console.Error.WriteLine($"TapDerby: cannot write to the save folder {saveDir} ({reason}); this run keeps progress in memory only.");
-            saveDir = null;
-        }
 
         // The game's own log lines (a runner's speed on every tap) go to the log file, not the terminal; the shell's
         // few lines (sound, renderer) go to both.
@@ -130,6 +128,7 @@ internal sealed class GameWindow : IDisposable
             // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
             AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
             UrlOpener = new XdgUrlOpener(_log),
+            Terminal = Console.Error,
         });
         foreach (var line in _earlyLines)
         {
@@ -156,30 +155,6 @@ internal sealed class GameWindow : IDisposable
         else
         {
             _earlyLines.Add(line);
-        }
-    }
-
-    /// <summary>Whether files can be created in <paramref name="dir"/> (made if missing), tried with a probe file.</summary>
-    internal static bool CanWriteTo(string? dir, out string reason)
-    {
-        reason = "";
-        if (dir is null)
-        {
-            return true;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(dir);
-            string probe = Path.Combine(dir, ".write-probe-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            reason = e.Message;
-            return false;
         }
     }
 
@@ -395,13 +370,6 @@ internal sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
         }
 
-        try
-        {
-            Directory.Delete(_scratch, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A leftover scratch folder in the temp directory is harmless.
-        }
+        ScratchFolder.Remove(_scratch); // when the window never opened
     }
 }

@@ -12,13 +12,21 @@ namespace TapDerby.Platform;
 public sealed partial class GameHost : IDisposable
 {
     private readonly IUrlOpener _urls;
+    private readonly TextWriter? _terminal;
+    private readonly SaveFolder? _saveFolder;
 
     public GameHost(SceneRegistry scenes, HostOptions? options = null)
     {
         options ??= new HostOptions();
         SaveDirectory = options.SaveDirectory;
-        Log = new GameLog(SaveDirectory is null ? null : Path.Combine(SaveDirectory, "tapderby.log"), options.EchoLog, keepInMemory: options.KeepLogInMemory);
-        Settings = new SavedSettings(SaveDirectory, Log.Write);
+        _terminal = options.Terminal;
+
+        // The log file goes into the save folder only when this run owns it: a second copy of the game would truncate
+        // the first one's log, and a read-only folder would only add a second complaint.
+        _saveFolder = SaveDirectory is null ? null : SaveFolder.Open(SaveDirectory, options.SaveFolderProbe);
+        bool ownsFolder = _saveFolder is { CannotWrite: null };
+        Log = new GameLog(ownsFolder ? Path.Combine(SaveDirectory!, "tapderby.log") : null, options.EchoLog, keepInMemory: options.KeepLogInMemory);
+        Settings = new SavedSettings(SaveDirectory, SaveNotice, _saveFolder?.CannotWrite);
         Random = new Random(options.Seed);
         Seed = options.Seed;
         AudioBackend = options.Audio ?? new SilentAudio();
@@ -160,5 +168,24 @@ public sealed partial class GameHost : IDisposable
     {
         Shutdown();
         Log.Dispose();
+        _saveFolder?.Dispose();
+    }
+
+    /// <summary>A save problem: a line in the log, and on the terminal, where the player can see it.</summary>
+    private void SaveNotice(string line)
+    {
+        Log.Write(line);
+        if (_terminal is not null)
+        {
+            try
+            {
+                _terminal.WriteLine("TapDerby: " + line);
+                _terminal.Flush();
+            }
+            catch (IOException)
+            {
+                // A closed terminal leaves the log file as the only record.
+            }
+        }
     }
 }

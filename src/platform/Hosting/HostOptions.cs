@@ -25,7 +25,19 @@ public sealed class HostOptions
 
     public IUrlOpener? UrlOpener { get; init; }
 
-    /// <summary>The per-user data folder the game saves in by default.</summary>
+    /// <summary>Where save problems are said besides the log (the desktop game: standard error); null keeps them in the log.</summary>
+    public TextWriter? Terminal { get; init; }
+
+    /// <summary>
+    /// Tells why files cannot be written in an existing save folder, or null when they can; null uses a real probe
+    /// file. Lets a check stand in for a read-only disk, which a test run as root cannot otherwise have.
+    /// </summary>
+    public Func<string, string?>? SaveFolderProbe { get; init; }
+
+    /// <summary>
+    /// The per-user data folder the game saves in by default. It is only named here, not made: a home folder that
+    /// cannot take it is found when the game opens the folder, which then says so and plays on in memory.
+    /// </summary>
     public static string DefaultSaveDirectory =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "TapDerby");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "TapDerby");
 }

@@ -9,14 +9,20 @@ namespace TapDerby.Platform;
 /// </summary>
 /// <remarks>
 /// <para>Every write is visible to every later read at once. Changes reach the disk at the end of the frame and at exit,
-/// by writing a temporary file, flushing it to the device and renaming it over the old file, so a crash or a kill at
-/// any moment leaves either the old file or the new one, never a broken one.</para>
-/// <para>A file that cannot be read is kept beside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts as a fresh
-/// install. A folder that cannot be written gets one message and the game goes on in memory.</para>
+/// by writing a temporary file, flushing it to the device, renaming it over the old file and flushing the folder, so a
+/// crash, a kill or a power cut at any moment leaves either the old file or the new one, never a broken one.</para>
+/// <para>A file that cannot be read (damaged, of the wrong shape, or larger than <see cref="MaxFileBytes"/>) is kept
+/// beside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts as a fresh install. Something that is not a
+/// regular file (a named pipe, a device, a link to one) is never opened: reading it could block or never end. It is
+/// left alone and the game plays with fresh progress in memory. A folder that cannot be written gets one message and
+/// the game goes on in memory. Every such message goes to the log callback, one line each.</para>
 /// </remarks>
 public sealed class SavedSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The largest file read: the game's own files are a few kilobytes.</summary>
+    public const int MaxFileBytes = 1 << 20;
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
@@ -24,9 +30,16 @@ public sealed class SavedSettings
     private readonly Action<string> _log;
     private bool _dirty;
     private bool _failureReported;
+    private bool _loadReported;
 
     /// <summary>Opens the store in <paramref name="directory"/>, or an in-memory store when it is null.</summary>
-    public SavedSettings(string? directory, Action<string> log)
+    /// <param name="directory">The save folder, or null for a store in memory.</param>
+    /// <param name="log">Receives each save problem as one line.</param>
+    /// <param name="cannotWrite">
+    /// Why the folder takes no writes this run (read-only, locked by another copy of the game), or null when it does.
+    /// The saved progress is still read, nothing in the folder is changed, and one line says so.
+    /// </param>
+    public SavedSettings(string? directory, Action<string> log, string? cannotWrite = null)
     {
         _log = log;
         if (directory is null)
@@ -35,7 +48,23 @@ public sealed class SavedSettings
         }
 
         _path = Path.Combine(directory, FileName);
-        Load();
+        if (cannotWrite is not null)
+        {
+            InMemoryOnly = true;
+        }
+
+        bool loaded = Load(cannotWrite);
+        if (!InMemoryOnly && loaded && File.GetAttributes(_path).HasFlag(FileAttributes.ReadOnly))
+        {
+            // The player marked the file read-only: renaming over it would still work, so respect the mark here.
+            cannotWrite = $"{FileName} is marked read-only";
+            InMemoryOnly = true;
+        }
+
+        if (cannotWrite is not null && !_loadReported)
+        {
+            Report($"Progress this run cannot be saved: {cannotWrite}. The game plays on with {(loaded ? "the saved progress" : "fresh progress")} kept in memory.");
+        }
     }
 
     /// <summary>Where the settings live on disk (null in memory).</summary>
@@ -49,6 +78,9 @@ public sealed class SavedSettings
 
     /// <summary>Number of completed writes to disk.</summary>
     public int Writes { get; private set; }
+
+    /// <summary>Number of writes whose rename was also flushed to the device with the folder's entries.</summary>
+    public int FolderSyncs { get; private set; }
 
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
 
@@ -87,65 +119,141 @@ public sealed class SavedSettings
 
     public bool IsDirty => _dirty;
 
-    private void Load()
+    /// <summary>Reads the file; true when saved progress was read from it.</summary>
+    private bool Load(string? cannotWrite)
     {
         var path = _path!;
-        try
+        bool mayChange = cannotWrite is null;
+        if (mayChange)
         {
+            // A write that was cut short before its rename: the real file is still the last good one. A copy that may
+            // not write leaves it: it could be the temporary another copy of the game is writing at this moment.
             var tmp = path + ".tmp";
-            if (File.Exists(tmp))
+            if (FileKinds.Inspect(tmp, out _) == FileKind.Regular)
             {
-                // A write that was cut short before its rename: the real file is still the last good one.
-                File.Delete(tmp);
+                TryDelete(tmp);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        var kind = FileKinds.Inspect(path, out long size);
+        if (kind == FileKind.Missing)
         {
+            return false; // fresh install
         }
 
-        byte[] bytes;
-        try
+        if (kind != FileKind.Regular)
         {
-            if (!File.Exists(path))
-            {
-                return; // fresh install
-            }
-
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log($"Saved settings could not be read ({e.Message}); starting with fresh settings in memory.");
+            // Opening a named pipe waits for a writer and a device can be endless: never read it, never replace it.
             InMemoryOnly = true;
-            return;
+            Report($"Saved settings {path} are {FileKinds.Describe(kind)}, not a regular file, and were not read or changed; the game plays on with fresh progress kept in memory.");
+            return false;
         }
 
-        try
+        byte[]? bytes = null;
+        string? damage = null;
+        if (size > MaxFileBytes)
         {
-            Parse(bytes);
+            damage = $"too large ({size} bytes; a save holds at most {MaxFileBytes})";
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+        else
         {
-            _ints.Clear();
-            _texts.Clear();
-            var keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-            for (int n = 2; File.Exists(keep); n++)
-            {
-                // Never overwrite an earlier damaged copy: it may be the only trace of the player's progress.
-                keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
-            }
-
             try
             {
-                File.Move(path, keep, overwrite: true);
-                _log($"Saved settings were damaged and could not be read; kept as {Path.GetFileName(keep)}. Starting as a fresh install.");
+                bytes = ReadAtMost(path, MaxFileBytes);
+                if (bytes is null)
+                {
+                    damage = $"too large (over {MaxFileBytes} bytes)";
+                }
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log($"Saved settings were damaged and could not be read or moved aside ({moveError.Message}); starting as a fresh install in memory.");
                 InMemoryOnly = true;
+                Report($"Saved settings {path} could not be read ({e.Message}); the game plays on with fresh progress kept in memory.");
+                return false;
             }
         }
+
+        if (bytes is not null)
+        {
+            try
+            {
+                Parse(bytes);
+                return true;
+            }
+            catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
+            {
+                _ints.Clear();
+                _texts.Clear();
+                _dirty = false;
+                damage = "damaged";
+            }
+        }
+
+        if (!mayChange)
+        {
+            Report($"Saved settings {path} are {damage} and cannot be kept aside ({cannotWrite}); they were left as they are and the game plays on with fresh progress kept in memory.");
+            return false;
+        }
+
+        KeepAside(path, damage!);
+        return false;
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than <paramref name="limit"/> (it may grow while read).</summary>
+    private static byte[]? ReadAtMost(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
+        var buffer = new byte[(int)Math.Min(fs.Length, limit) + 1];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (buffer.Length > limit)
+                {
+                    return null;
+                }
+
+                Array.Resize(ref buffer, Math.Min(limit + 1, buffer.Length * 2));
+            }
+
+            int n = fs.Read(buffer, total, buffer.Length - total);
+            if (n == 0)
+            {
+                break;
+            }
+
+            total += n;
+        }
+
+        return total > limit ? null : buffer[..total];
+    }
+
+    private void KeepAside(string path, string damage)
+    {
+        var keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(keep); n++)
+        {
+            // Never overwrite an earlier damaged copy: it may be the only trace of the player's progress.
+            keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        }
+
+        try
+        {
+            File.Move(path, keep, overwrite: false);
+            Report($"Saved settings were {damage} and could not be read; kept as {Path.GetFileName(keep)}. Starting as a fresh install.");
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            InMemoryOnly = true;
+            Report($"Saved settings were {damage} and could not be read or moved aside ({moveError.Message}); starting as a fresh install in memory.");
+        }
+    }
+
+    private void Report(string line)
+    {
+        _loadReported = true;
+        _log(line);
     }
 
     private void Parse(byte[] bytes)
@@ -165,8 +273,17 @@ public sealed class SavedSettings
             throw new FormatException("The settings file does not hold an object.");
         }
 
+        // The two tables must be objects when present: anything else means the file is not one the game wrote, and
+        // saving over it would silently drop whatever it holds.
+        bool hasInts = root.TryGetProperty("ints", out var ints);
+        bool hasTexts = root.TryGetProperty("texts", out var texts);
+        if ((hasInts && ints.ValueKind != JsonValueKind.Object) || (hasTexts && texts.ValueKind != JsonValueKind.Object))
+        {
+            throw new FormatException("The settings file's \"ints\" and \"texts\" must be objects.");
+        }
+
         int skipped = 0;
-        if (root.TryGetProperty("ints", out var ints) && ints.ValueKind == JsonValueKind.Object)
+        if (hasInts)
         {
             foreach (var p in ints.EnumerateObject())
             {
@@ -181,7 +298,7 @@ public sealed class SavedSettings
             }
         }
 
-        if (root.TryGetProperty("texts", out var texts) && texts.ValueKind == JsonValueKind.Object)
+        if (hasTexts)
         {
             foreach (var p in texts.EnumerateObject())
             {
@@ -260,6 +377,14 @@ public sealed class SavedSettings
 
             CrashPoint(2);
             File.Move(tmp, _path, overwrite: true);
+
+            // The rename lives in the folder's entries: until they reach the device, a power cut can bring the
+            // previous file back.
+            if (FileKinds.SyncFolder(Path.GetDirectoryName(_path)!))
+            {
+                FolderSyncs++;
+            }
+
             _dirty = false;
             Writes++;
             _failureReported = false;

@@ -1,0 +1,129 @@
+using System.Runtime.InteropServices;
+
+namespace TapDerby.Platform;
+
+/// <summary>What a path names, looked up without opening it.</summary>
+internal enum FileKind
+{
+    Missing,
+    Regular,
+    Folder,
+    NamedPipe,
+    Device,
+    Socket,
+    Other,
+}
+
+/// <summary>
+/// File questions .NET has no managed answer for: what kind of file a path names (opening a named pipe to find out
+/// would block until something writes to it) and flushing a folder's entries to the device.
+/// </summary>
+internal static class FileKinds
+{
+    private const int AtFdCwd = -100;
+    private const uint StatxType = 0x1, StatxSize = 0x200;
+    private const int ModeOffset = 28, SizeOffset = 40, StatxBytes = 256;
+    private const int OpenReadOnly = 0, OpenCloseOnExec = 0x80000;
+
+    private static bool _noStatx;
+    private static bool _noFsync;
+
+    /// <summary>The kind of <paramref name="path"/> (links followed) and its size in bytes.</summary>
+    public static FileKind Inspect(string path, out long size)
+    {
+        size = 0;
+        if (!_noStatx && !OperatingSystem.IsWindows())
+        {
+            try
+            {
+                var buffer = new byte[StatxBytes];
+                if (statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0)
+                {
+                    // Not there, or under something that is not a folder: either way there is nothing to read.
+                    return FileKind.Missing;
+                }
+
+                size = BitConverter.ToInt64(buffer, SizeOffset);
+                return (BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000) switch
+                {
+                    0x8000 => FileKind.Regular,
+                    0x4000 => FileKind.Folder,
+                    0x1000 => FileKind.NamedPipe,
+                    0x2000 or 0x6000 => FileKind.Device,
+                    0xC000 => FileKind.Socket,
+                    _ => FileKind.Other,
+                };
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                _noStatx = true; // an older C library or another system: fall back to what .NET can tell
+            }
+        }
+
+        if (Directory.Exists(path))
+        {
+            return FileKind.Folder;
+        }
+
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            return FileKind.Missing;
+        }
+
+        size = info.Length;
+        return FileKind.Regular;
+    }
+
+    /// <summary>A short name of a kind for a message.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Folder => "a folder",
+        FileKind.NamedPipe => "a named pipe",
+        FileKind.Device => "a device",
+        FileKind.Socket => "a socket",
+        _ => "not a regular file",
+    };
+
+    /// <summary>
+    /// Flushes <paramref name="folder"/>'s entries to the device, so a rename done in it survives a power cut. False
+    /// when the system cannot (the rename has happened either way).
+    /// </summary>
+    public static bool SyncFolder(string folder)
+    {
+        if (_noFsync || OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        try
+        {
+            int fd = open(folder, OpenReadOnly | OpenCloseOnExec);
+            if (fd < 0)
+            {
+                return false;
+            }
+
+            bool ok = fsync(fd) == 0;
+            close(fd);
+            return ok;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _noFsync = true;
+            return false;
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+}
