@@ -21,12 +21,23 @@ internal static class DesktopProcess
     /// Runs the game on a virtual screen from <paramref name="workingDirectory"/> while a script of xdotool commands plays
     /// a player's keys and clicks once its window is up.
     /// </summary>
-    public static Result RunUnderXvfbWithPlayer(IEnumerable<string> args, string playerScript, string workingDirectory, int timeoutSeconds = 120)
+    public static Result RunUnderXvfbWithPlayer(IEnumerable<string> args, string playerScript, string workingDirectory, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null)
     {
         var game = "dotnet " + string.Join(' ', new[] { GameDll }.Concat(args).Select(Quote));
         var script = $"{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
+        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }, SoftwareGl(environment), timeoutSeconds, workingDirectory);
+    }
+
+    /// <summary>Software GL, plus <paramref name="environment"/> (entries set to null are removed).</summary>
+    private static Dictionary<string, string?> SoftwareGl(IDictionary<string, string?>? environment)
+    {
         var env = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
-        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }, env, timeoutSeconds, workingDirectory);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            env[k] = v;
+        }
+
+        return env;
     }
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
@@ -38,11 +49,10 @@ internal static class DesktopProcess
         Start("dotnet", new[] { GameDll }.Concat(args), environment, timeoutSeconds);
 
     /// <summary>Runs the game on a virtual 1280x720 screen with software GL.</summary>
-    public static Result RunUnderXvfb(IEnumerable<string> args, int timeoutSeconds = 120)
+    public static Result RunUnderXvfb(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null)
     {
-        var env = new Dictionary<string, string?> { ["LIBGL_ALWAYS_SOFTWARE"] = "1" };
         var all = new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }.Concat(args);
-        return Start("xvfb-run", all, env, timeoutSeconds);
+        return Start("xvfb-run", all, SoftwareGl(environment), timeoutSeconds);
     }
 
     private static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, string? workingDirectory = null)

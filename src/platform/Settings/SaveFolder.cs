@@ -42,7 +42,7 @@ public sealed class SaveFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return $"the save folder {Path} cannot be made ({e.Message})";
+            return $"the save folder {Path} cannot be made ({e.Message.TrimEnd('.')})";
         }
 
         // A folder the player marked read-only is kept as it is, even when the system would let us write (root).
@@ -68,7 +68,7 @@ public sealed class SaveFolder : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Without the lock nothing tells this copy that it is alone; writing could undo another copy's saves.
-            return $"the save folder {Path} cannot be locked ({e.Message})";
+            return $"the save folder {Path} cannot be locked ({e.Message.TrimEnd('.')})";
         }
     }
 
@@ -87,7 +87,7 @@ public sealed class SaveFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return e.Message.TrimEnd('.');
         }
     }
 

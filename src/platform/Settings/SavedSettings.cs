@@ -168,7 +168,7 @@ public sealed class SavedSettings
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 InMemoryOnly = true;
-                Report($"Saved settings {path} could not be read ({e.Message}); the game plays on with fresh progress kept in memory.");
+                Report($"Saved settings {path} could not be read ({e.Message.TrimEnd('.')}); the game plays on with fresh progress kept in memory.");
                 return false;
             }
         }
@@ -246,7 +246,7 @@ public sealed class SavedSettings
         catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
         {
             InMemoryOnly = true;
-            Report($"Saved settings were {damage} and could not be read or moved aside ({moveError.Message}); starting as a fresh install in memory.");
+            Report($"Saved settings were {damage} and could not be read or moved aside ({moveError.Message.TrimEnd('.')}); starting as a fresh install in memory.");
         }
     }
 
@@ -398,7 +398,7 @@ public sealed class SavedSettings
             if (!_failureReported)
             {
                 _failureReported = true;
-                _log($"Progress cannot be saved to {_path} ({e.Message}); it is kept in memory until the game ends.");
+                _log($"Progress cannot be saved to {_path} ({e.Message.TrimEnd('.')}); it is kept in memory until the game ends.");
             }
         }
     }
