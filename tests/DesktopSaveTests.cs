@@ -8,7 +8,6 @@ namespace TapDerby.Tests;
 /// is a named pipe or a link to /dev/zero, a read-only folder, a second copy of the game, and a kill. Each run says one
 /// plain line (no stack trace), plays on and ends normally, and leaves what is saved as it was.
 /// </summary>
-[Collection("Process")]
 public sealed class DesktopSaveTests : IDisposable
 {
     private static readonly string[] Play = { "--fast", "--quit-after", "2", "--no-ads" };

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text;
-using TapDerby.Game.Menu;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;
@@ -12,7 +11,6 @@ namespace TapDerby.Tests;
 /// regular file, too large, of the wrong shape, or failing while the game runs. Each gives one line in the log and the
 /// same line on the terminal, and the game plays on without losing or changing what is saved.
 /// </summary>
-[Collection("Process")]
 public sealed class SaveFolderTests : IDisposable
 {
     private const string SavedCash777 = "{ \"version\": 1, \"ints\": { \"Cash\": 777, \"First Play\": 1, \"Level Number\": 1, \"Level Completed\": 2, \"isMain\": 1 }, \"texts\": { \"EquipedItem\": \"Horse\" } }";
@@ -23,8 +21,6 @@ public sealed class SaveFolderTests : IDisposable
 
     private string SettingsFile => Path.Combine(_dir, SavedSettings.FileName);
 
-    public SaveFolderTests() => menuController.ResetProcessValues();
-
     public void Dispose()
     {
         foreach (var h in _hosts)
@@ -32,7 +28,6 @@ public sealed class SaveFolderTests : IDisposable
             h.Dispose();
         }
 
-        menuController.ResetProcessValues();
         try
         {
             Chmod(_dir, 0x1ED); // back to 0755 so the folder can be removed
