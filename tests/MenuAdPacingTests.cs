@@ -20,6 +20,8 @@ public class MenuAdPacingTests
         public bool IsShowing => false;
 
         public void ShowInterstitial(int variant) => Shown.Add(Now());
+
+        public void ShowRewarded(int variant, Action<bool> finished) => finished(true);
     }
 
     private static (MenuHarness H, ShowClock Shows) PacedGame()

@@ -202,7 +202,7 @@ public class StoreAnimalTests
         Assert.True(host.RunUntil(() => h.Saved.GetInt(Keys.Cash) == 3000, 3));
         Assert.Equal("3000", host.Text("StoreCashText0"));
         Assert.Equal(clicks, h.Click.PlayCount);
-        Assert.True(host.Ads.CountOf("ShowInterstitial") >= 2);
+        Assert.True(host.Ads.CountOf("ShowRewarded") >= 2);
     }
 
     [Fact]

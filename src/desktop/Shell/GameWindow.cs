@@ -207,7 +207,7 @@ internal sealed class GameWindow : IDisposable
         bool click = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         bool botCloses = _bot?.ClosesAd(adBefore, dt) ?? false;
-        _ads.Update(dt, click || botCloses, escape);
+        _ads.Update(dt, click || botCloses, escape, layout.ToCanvas(Raylib.GetMousePosition()));
 
         // While an ad shows, and in the frame it closes, the game gets nothing: the closing click is the ad's.
         _input.Feed(host, layout, adBefore, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));

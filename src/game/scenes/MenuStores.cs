@@ -120,7 +120,7 @@ internal static class MenuStores
         store.prev_button = scene.Button(StoreName("StorePrevious", p), panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
         store.next_button = scene.Button(StoreName("StoreNext", p), panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button(StoreName("StoreBack", p), panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
-        store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, fontSize: 22).Owner;
+        store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, StoreName("StoreCashText", p), panel);
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
@@ -149,7 +149,7 @@ internal static class MenuStores
         store.prev_button = scene.Button("OpponentPrevious", panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
         store.next_button = scene.Button("OpponentNext", panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button("OpponentBack", panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
-        store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, fontSize: 22).Owner;
+        store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
@@ -203,7 +203,10 @@ internal static class MenuStores
     }
 
     /// <summary>The purchase confirmation and the not-enough-cash message: modal, so nothing is browsed while they are up.</summary>
-    /// <remarks>The message also offers an ad: the opponent store's own video button is gone once an owned rival shows.</remarks>
+    /// <remarks>
+    /// The message also offers an ad: the opponent store's own video button is gone once an owned rival shows. With ads
+    /// switched off no ad is offered anywhere (the video buttons are built hidden, and no store shows them).
+    /// </remarks>
     private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok, Action watchAd)
     {
         var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: question);
@@ -212,13 +215,14 @@ internal static class MenuStores
         scene.Button(name("ConfirmNo", p), confirm, R(660, 380, 210, 76), "No", () => answer("No"), ButtonStyle.Secondary);
 
         var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: "Not enough cash");
-        scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), "Win races or watch an ad to earn more.", 24, Palette.White);
+        bool adsOn = scene.Host.Ads.Enabled;
+        scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more.", 24, Palette.White);
         scene.Button(name("NECWatchAd", p), nec, R(410, 380, 250, 76), "Watch an ad", () =>
         {
             ok();
             watchAd();
-        }, ButtonStyle.Primary, Assets.IconVideo, fontSize: 26);
-        scene.Button(name("NECOk", p), nec, R(680, 380, 190, 76), "OK", ok, ButtonStyle.Secondary);
+        }, ButtonStyle.Primary, Assets.IconVideo, active: adsOn, fontSize: 26);
+        scene.Button(name("NECOk", p), nec, adsOn ? R(680, 380, 190, 76) : R(545, 380, 190, 76), "OK", ok, ButtonStyle.Secondary);
         return (confirm, nec);
     }
 }

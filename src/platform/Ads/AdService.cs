@@ -1,15 +1,24 @@
 namespace TapDerby.Platform;
 
-/// <summary>Shows a loaded interstitial to the player (the desktop draws a house-ad card; headless shows nothing).</summary>
+/// <summary>Shows a loaded ad to the player (the desktop draws a house-ad card; headless shows nothing).</summary>
 public interface IAdPresenter
 {
     void ShowInterstitial(int variant);
+
+    /// <summary>
+    /// Shows a rewarded ad. The presenter calls <paramref name="finished"/> once, when the ad is gone: with true when it
+    /// was watched to its end, with false when the player closed it before.
+    /// </summary>
+    void ShowRewarded(int variant, Action<bool> finished);
 
     /// <summary>True while an interstitial covers the game.</summary>
     bool IsShowing { get; }
 }
 
-/// <summary>The presenter of a host without a screen: it records and shows nothing.</summary>
+/// <summary>
+/// The presenter of a host without a screen: it records and shows nothing. A rewarded ad is over at once and counts as
+/// watched, as there is nothing a player could close.
+/// </summary>
 public sealed class NoAdPresenter : IAdPresenter
 {
     public int Shown { get; private set; }
@@ -17,6 +26,12 @@ public sealed class NoAdPresenter : IAdPresenter
     public bool IsShowing => false;
 
     public void ShowInterstitial(int variant) => Shown++;
+
+    public void ShowRewarded(int variant, Action<bool> finished)
+    {
+        Shown++;
+        finished(true);
+    }
 }
 
 /// <summary>
@@ -35,6 +50,9 @@ public sealed class AdService
     private double _sinceShown = double.PositiveInfinity;
     private bool _raceFinished;
     private int _variant;
+    private bool _rewardedRequested;
+    private double _rewardedLoadingFor;
+    private int _rewardedShows;
 
     internal AdService(IAdPresenter presenter, bool enabled, AdPacing? pacing = null)
     {
@@ -58,7 +76,19 @@ public sealed class AdService
 
     public bool InterstitialLoaded { get; private set; }
 
-    /// <summary>"RequestBanner", "RequestInterstitial", "ShowInterstitial" (shown) or "ShowInterstitial:none" (nothing loaded).</summary>
+    /// <summary>A rewarded ad is loaded and may be shown.</summary>
+    public bool RewardedLoaded { get; private set; }
+
+    /// <summary>True from a rewarded ad's show until the presenter reports it gone.</summary>
+    public bool RewardedShowing { get; private set; }
+
+    /// <summary>Whether the last rewarded ad was watched to its end (false while one shows, or after one closed early).</summary>
+    public bool RewardEarned { get; private set; }
+
+    /// <summary>
+    /// "RequestBanner", "RequestInterstitial", "ShowInterstitial" (shown) or "ShowInterstitial:none" (nothing loaded), and
+    /// the same three for rewarded ads: "RequestRewarded", "ShowRewarded", "ShowRewarded:none".
+    /// </summary>
     public IReadOnlyList<string> Calls => _calls;
 
     public int CountOf(string call) => _calls.Count(c => c == call);
@@ -76,6 +106,40 @@ public sealed class AdService
         {
             _requested = true;
         }
+    }
+
+    internal void RequestRewarded()
+    {
+        _calls.Add("RequestRewarded");
+        if (Enabled && !RewardedLoaded)
+        {
+            _rewardedRequested = true;
+        }
+    }
+
+    /// <summary>Shows the loaded rewarded ad; <see cref="RewardEarned"/> tells, once it is gone, whether it was watched.</summary>
+    internal void ShowRewarded()
+    {
+        if (!Enabled || !RewardedLoaded || RewardedShowing)
+        {
+            _calls.Add("ShowRewarded:none");
+            return;
+        }
+
+        _calls.Add("ShowRewarded");
+        RewardedLoaded = false;
+        RewardedShowing = true;
+        RewardEarned = false;
+        int show = ++_rewardedShows;
+        Presenter.ShowRewarded(_variant++, watched =>
+        {
+            // Only the first report of the latest show counts.
+            if (show == _rewardedShows && RewardedShowing)
+            {
+                RewardedShowing = false;
+                RewardEarned = watched;
+            }
+        });
     }
 
     /// <summary>The player has finished a race (won or lost) in this run.</summary>
@@ -97,6 +161,17 @@ public sealed class AdService
 
     internal void Tick(double realSeconds)
     {
+        if (_rewardedRequested)
+        {
+            _rewardedLoadingFor += realSeconds;
+            if (_rewardedLoadingFor >= Pacing.LoadSeconds)
+            {
+                _rewardedRequested = false;
+                _rewardedLoadingFor = 0;
+                RewardedLoaded = true;
+            }
+        }
+
         _sinceShown += realSeconds;
         if (!_requested || InterstitialHeldBack)
         {
