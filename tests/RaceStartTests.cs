@@ -318,6 +318,42 @@ public class RaceStartTests
         Assert.Equal(Catalogue.OneToOneRaceTime, h.Manager.gameTime);
     }
 
+    /// <summary>
+    /// A saved opponent that names no animal (never equipped, a name from elsewhere, the wrong case) shows no rival and
+    /// says nothing; the race is still decided: a tapping player wins and is paid, an idle one runs out of time.
+    /// </summary>
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("Unicorn", true)]
+    [InlineData("horse", false)]
+    [InlineData("Rival Horse", false)]
+    public void OneToOne_WithAnUnknownSavedOpponent_ShowsNoRival_AndTheRaceStillEnds(string equipped, bool taps)
+    {
+        using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, equipped));
+        var host = h.Enter();
+        Assert.DoesNotContain(host.Object("OneToOne").Children, r => r.ActiveSelf);
+        h.RunToStart();
+        int cash = h.Host.Settings.GetInt(Keys.Cash);
+
+        if (taps)
+        {
+            Assert.True(h.TapUntil(() => h.Manager.levelCompleted, Catalogue.OneToOneRaceTime), "a tapping player never won");
+            Assert.True(host.RunUntil(() => host.IsShown("MissionCompletePanel"), 2));
+            Assert.Equal(1, h.Manager.PositionCounter);
+            Assert.Equal(cash + h.Manager.Cash, h.Host.Settings.GetInt(Keys.Cash));
+            Assert.True(h.Manager.Cash > 500);
+        }
+        else
+        {
+            Assert.True(host.RunUntil(() => h.Manager.timeOver, Catalogue.OneToOneRaceTime + 1), "the clock never ran out");
+            Assert.True(host.IsShown("TimeOverPanel"));
+            Assert.False(h.Manager.levelCompleted);
+            Assert.Equal(cash, h.Host.Settings.GetInt(Keys.Cash));
+        }
+
+        Assert.DoesNotContain(host.Log.Lines, l => l.Contains("opponent", StringComparison.OrdinalIgnoreCase));
+    }
+
     [Theory]
     [InlineData(Keys.QuickRace, 9, 1, "Greyhound", "Quick-race level 9")]
     [InlineData(Keys.QuickRace, 0, 1, "Greyhound", "Quick-race level 0")]

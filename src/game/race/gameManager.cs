@@ -220,25 +220,20 @@ public sealed partial class gameManager : Component
         }
     }
 
-    /// <summary>Shows the one-to-one opponent at the index of the player animal named like the equipped opponent.</summary>
+    /// <summary>
+    /// Shows the one-to-one opponent at the index of the player animal named like the equipped opponent. A saved name
+    /// that matches no animal (none equipped yet, or a damaged save) shows no opponent: the race is then run alone
+    /// against the clock, and the player who finishes in time wins it.
+    /// </summary>
     public void CheckSelectedOpponent()
     {
         var equipped = Settings.GetString(Keys.EquipedOpponent);
-        bool any = false;
         for (int i = 0; i < opponentAnimals.Length && i < playerAnimals.Length; i++)
         {
             if (equipped == playerAnimals[i].Name)
             {
                 opponentAnimals[i].SetActive(true);
-                any = true;
             }
-        }
-
-        if (!any && opponentAnimals.Length > 0)
-        {
-            // Same reasoning as for the player's animal: the first opponent is always owned.
-            Log($"No opponent named \"{equipped}\"; racing against the {playerAnimals[0].Name}.");
-            opponentAnimals[0].SetActive(true);
         }
     }
 
