@@ -147,7 +147,7 @@ public sealed partial class gameManager
     {
         TimeScore = (int)((totaltime - gameTime) * 10f);
         Cash = TimeScore + 500;
-        Settings.SetInt(Keys.Cash, Settings.GetInt(Keys.Cash) + Cash);
+        SavedState.AddCash(Settings, Cash);
     }
 
     /// <summary>The race is won: result, progress, and the counting-up score.</summary>

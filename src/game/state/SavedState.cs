@@ -55,6 +55,18 @@ public static class SavedState
         s.SetInt(Keys.LevelCompleted, 2);
     }
 
+    /// <summary>
+    /// Adds <paramref name="amount"/> to saved "Cash" and returns the new amount. The sum stops at the largest value the
+    /// save holds instead of wrapping round to a huge debt.
+    /// </summary>
+    public static int AddCash(SavedSettings s, int amount)
+    {
+        long sum = (long)s.GetInt(Keys.Cash) + amount;
+        int cash = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        s.SetInt(Keys.Cash, cash);
+        return cash;
+    }
+
     /// <summary>The click-sound rule: play the source only when saved "Sound" reads exactly 1.</summary>
     public static void Click(SavedSettings s, AudioSource? click)
     {

@@ -295,8 +295,7 @@ public abstract class ItemStore : Component
     /// <summary>The reward for watching an ad.</summary>
     public void adReward()
     {
-        int cash = Settings.GetInt(Keys.Cash) + StoreText.AdRewardCash;
-        Settings.SetInt(Keys.Cash, cash);
+        int cash = SavedState.AddCash(Settings, StoreText.AdRewardCash);
         StoreText.SetCash(totalCashText, cash);
     }
 
