@@ -7,7 +7,6 @@ namespace TapDerby.Tests;
 /// Interstitials as a player meets them with the players' pacing on: the game still asks for one at every screen change,
 /// but none loads before the first race is over, and after one is shown the next waits three minutes of real time.
 /// </summary>
-[Collection("Process")]
 public class MenuAdPacingTests
 {
     /// <summary>Shows nothing and notes the real time of every interstitial it was asked to show.</summary>

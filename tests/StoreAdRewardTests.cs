@@ -10,7 +10,6 @@ namespace TapDerby.Tests;
 /// comes only for an ad watched to its end; an ad closed early pays nothing and the card says why. With ads switched
 /// off no reward button is offered at all.
 /// </summary>
-[Collection("Process")]
 public class StoreAdRewardTests
 {
     private const string ClosedEarlyLog = "The rewardedVideo ad was closed early; no reward paid.";

@@ -28,6 +28,7 @@ internal sealed class GameWindow : IDisposable
     private UiPainter? _painter;
     private WorldView? _world;
     private readonly HouseAds _ads = new();
+    private readonly LinkNoticeCard _linkNotice = new();
     private readonly DesktopInput _input = new();
     private AutoPlayer? _bot;
     private RenderTexture2D _frame;
@@ -50,6 +51,8 @@ internal sealed class GameWindow : IDisposable
     internal UiPainter Painter => _painter!;
 
     internal HouseAds Ads => _ads;
+
+    internal LinkNoticeCard LinkNotice => _linkNotice;
 
     internal DesktopInput Input => _input;
 
@@ -127,7 +130,7 @@ internal sealed class GameWindow : IDisposable
 
             // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
             AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
-            UrlOpener = new XdgUrlOpener(_log),
+            UrlOpener = new XdgUrlOpener((address, reason) => _host?.ReportUnopenedLink(address, reason)),
             Terminal = Console.Error,
         });
         foreach (var line in _earlyLines)
@@ -204,13 +207,20 @@ internal sealed class GameWindow : IDisposable
         var layout = CanvasLayout.For(_frame.Texture.Width, _frame.Texture.Height);
 
         bool adBefore = _ads.IsShowing;
+        bool noticeBefore = host.LinkNotice is not null;
         bool click = Raylib.IsMouseButtonReleased(MouseButton.Left);
         bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
         bool botCloses = _bot?.ClosesAd(adBefore, dt) ?? false;
-        _ads.Update(dt, click || botCloses, escape, layout.ToCanvas(Raylib.GetMousePosition()));
+        var pointer = layout.ToCanvas(Raylib.GetMousePosition());
+        _ads.Update(dt, click || botCloses, escape, pointer);
+        if (!adBefore && _linkNotice.Update(host, dt, click, escape, pointer) is { } copied)
+        {
+            Raylib.SetClipboardText(copied);
+        }
 
-        // While an ad shows, and in the frame it closes, the game gets nothing: the closing click is the ad's.
-        _input.Feed(host, layout, adBefore, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the closing click is
+        // theirs.
+        _input.Feed(host, layout, adBefore || noticeBefore, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
         if (_bot is not null && !adBefore)
         {
             _bot.Feed(host, dt, Raylib.IsMouseButtonDown(MouseButton.Left));
@@ -247,6 +257,7 @@ internal sealed class GameWindow : IDisposable
             _painter!.Draw(scene, layout, _input.Look, dt, _clock);
         }
 
+        _linkNotice.Draw(_fonts!, layout);
         _ads.Draw(_fonts!, _painter!.Sprites, layout);
         Raylib.EndMode2D();
         Raylib.EndTextureMode();

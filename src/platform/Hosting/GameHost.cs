@@ -12,6 +12,7 @@ namespace TapDerby.Platform;
 public sealed partial class GameHost : IDisposable
 {
     private readonly IUrlOpener _urls;
+    private readonly Queue<(Uri Address, string Reason)> _unopened = new();
     private readonly TextWriter? _terminal;
     private readonly SaveFolder? _saveFolder;
 
@@ -70,6 +71,27 @@ public sealed partial class GameHost : IDisposable
     /// <summary>The addresses the game asked to open, accepted or refused, in order.</summary>
     public List<string> UrlRequests { get; } = new();
 
+    /// <summary>
+    /// The address that could not be opened in a browser (none installed, or it failed), shown to the player so they can
+    /// open it themselves; null when there is nothing to show. A newer failure replaces an older one.
+    /// </summary>
+    public Uri? LinkNotice { get; private set; }
+
+    /// <summary>The player has read the link notice.</summary>
+    public void DismissLinkNotice() => LinkNotice = null;
+
+    /// <summary>
+    /// Says that an address the host handed on could not be opened after all (a browser that failed once started), and
+    /// why. Safe from any thread; the log line and the notice follow at the end of the next frame.
+    /// </summary>
+    public void ReportUnopenedLink(Uri address, string reason)
+    {
+        lock (_unopened)
+        {
+            _unopened.Enqueue((address, reason));
+        }
+    }
+
     /// <summary>Steps one frame of <paramref name="realSeconds"/> real time.</summary>
     public void Step(double realSeconds)
     {
@@ -102,6 +124,7 @@ public sealed partial class GameHost : IDisposable
         Audio.Advance(Time.unscaledDeltaTime);
         AudioBackend.Tick();
         Ads.Tick(Time.unscaledDeltaTime);
+        TakeUnopenedLinks();
         Scenes.Tick(Time.unscaledDeltaTime);
         Settings.Flush();
     }
@@ -133,7 +156,8 @@ public sealed partial class GameHost : IDisposable
 
     /// <summary>
     /// Opens a web address in the browser. Only absolute http and https addresses are opened; anything else is refused
-    /// with a log line, so a bad address can never start some other program.
+    /// with a log line, so a bad address can never start some other program. When no browser can be started the address
+    /// becomes the <see cref="LinkNotice"/>, so the player can still get to it.
     /// </summary>
     public bool OpenUrl(string address)
     {
@@ -152,7 +176,20 @@ public sealed partial class GameHost : IDisposable
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
             Log.Write($"Could not open {uri}: {e.Message}");
+            LinkNotice = uri;
             return false;
+        }
+    }
+
+    private void TakeUnopenedLinks()
+    {
+        lock (_unopened)
+        {
+            while (_unopened.TryDequeue(out var failure))
+            {
+                Log.Write($"Could not open {failure.Address}: {failure.Reason}");
+                LinkNotice = failure.Address;
+            }
         }
     }
 

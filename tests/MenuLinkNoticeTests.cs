@@ -1,0 +1,158 @@
+using System.ComponentModel;
+using System.Numerics;
+using TapDerby.Desktop.Shell;
+using TapDerby.Game.Menu;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>
+/// The rate, more-games and privacy links when no browser opens: the host keeps the address as its link notice, which
+/// the desktop shows on a card the player can copy it from. Also the desktop's xdg-open opener against stand-ins.
+/// </summary>
+public class MenuLinkNoticeTests
+{
+    /// <summary>An opener that fails as the desktop's can: no program at all, or a browser that fails after starting.</summary>
+    private sealed class FailingOpener : IUrlOpener
+    {
+        public string How = "works";
+
+        public GameHost? Host;
+
+        public void Open(Uri address)
+        {
+            switch (How)
+            {
+                case "missing":
+                    throw new Win32Exception(2, "An error occurred trying to start process 'xdg-open'. No such file or directory");
+                case "fails later":
+                    var host = Host!;
+                    Task.Run(() => host.ReportUnopenedLink(address, "xdg-open exited with 3")).Wait();
+                    break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("RateButton", LinkSettings.RateUrl, "missing")]
+    [InlineData("MoreGamesButton", LinkSettings.MoreGamesUrl, "missing")]
+    [InlineData("PrivacyButton", LinkSettings.PrivacyPolicyUrl, "missing")]
+    [InlineData("RateButton", LinkSettings.RateUrl, "fails later")]
+    [InlineData("PrivacyButton", LinkSettings.PrivacyPolicyUrl, "fails later")]
+    [InlineData("RateButton", LinkSettings.RateUrl, "works")]
+    [InlineData("MoreGamesButton", LinkSettings.MoreGamesUrl, "works")]
+    public void A_link_no_browser_opened_is_kept_as_a_notice_with_its_address(string button, string address, string how)
+    {
+        var opener = new FailingOpener { How = how };
+        using var h = new MenuHarness(urlOpener: opener);
+        opener.Host = h.Host;
+        var host = h.MenuReady();
+        Assert.Null(host.LinkNotice);
+
+        h.Press(button);
+
+        Assert.Equal(new[] { address }, host.UrlRequests);
+        if (how == "works")
+        {
+            Assert.Null(host.LinkNotice);
+            return;
+        }
+
+        Assert.Equal(address, host.LinkNotice?.AbsoluteUri);
+        Assert.Single(host.Log.Lines, l => l.StartsWith("Could not open " + address));
+        host.DismissLinkNotice();
+        Assert.Null(host.LinkNotice);
+    }
+
+    private static string Script(string dir, string name, string body)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        return path;
+    }
+
+    [Theory]
+    [InlineData("missing", true)]
+    [InlineData("exit 3", true)]
+    [InlineData("exit 0", false)]
+    public void The_xdg_open_opener_reports_a_missing_or_failing_browser(string program, bool notice)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tapderby-xdg-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string marker = Path.Combine(dir, "ran");
+            string path = program == "missing"
+                ? Path.Combine(dir, "no-such-xdg-open")
+                : Script(dir, "xdg-open", $"echo \"$1\" > '{marker}'\n{program}");
+            MenuHarness h = null!;
+            h = new MenuHarness(urlOpener: new XdgUrlOpener((address, reason) => h.Host.ReportUnopenedLink(address, reason), path));
+            using var _ = h;
+            var host = h.MenuReady();
+            h.Press("RateButton");
+
+            // The stand-in runs outside the game; step frames until its end has been seen.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (host.LinkNotice is null && DateTime.UtcNow < until && (program == "missing" || !File.Exists(marker) || notice))
+            {
+                host.StepFrame();
+                Thread.Sleep(10);
+            }
+
+            if (program != "missing")
+            {
+                Assert.True(File.Exists(marker), "the stand-in never ran");
+                Assert.Equal(LinkSettings.RateUrl, File.ReadAllText(marker).Trim());
+                Thread.Sleep(300);
+                host.RunFrames(2);
+            }
+
+            Assert.Equal(notice ? LinkSettings.RateUrl : null, host.LinkNotice?.AbsoluteUri);
+            Assert.Equal(notice ? 1 : 0, host.Log.Lines.Count(l => l.StartsWith("Could not open " + LinkSettings.RateUrl)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static Vector2 Centre(Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
+
+    [Fact]
+    public void The_notice_card_copies_the_address_and_closes_on_OK_or_Escape()
+    {
+        var opener = new FailingOpener { How = "missing" };
+        using var h = new MenuHarness(urlOpener: opener);
+        var host = h.MenuReady();
+        var card = new LinkNoticeCard();
+        Assert.Null(card.Update(host, 0.016, false, false, default));
+        Assert.Null(card.Address);
+
+        h.Press("PrivacyButton");
+        Assert.Null(card.Update(host, 0.016, true, false, Centre(LinkNoticeCard.OkButton))); // the click that was on its way
+        Assert.Equal(LinkSettings.PrivacyPolicyUrl, card.Address);
+        Assert.NotNull(host.LinkNotice);
+
+        Assert.Equal(LinkSettings.PrivacyPolicyUrl, card.Update(host, 0.5, true, false, Centre(LinkNoticeCard.CopyButton)));
+        Assert.True(card.Copied);
+        Assert.Null(card.Update(host, 0.016, true, false, new Vector2(20, 20))); // a click beside the buttons does nothing
+        Assert.NotNull(host.LinkNotice);
+
+        card.Update(host, 0.016, true, false, Centre(LinkNoticeCard.OkButton));
+        Assert.Null(host.LinkNotice);
+        Assert.Null(card.Address);
+
+        // Another failed link brings the card back, fresh; Escape closes it.
+        h.Press("RateButton");
+        card.Update(host, 0.016, false, false, default);
+        Assert.Equal(LinkSettings.RateUrl, card.Address);
+        Assert.False(card.Copied);
+        card.Update(host, 0.016, false, true, default);
+        Assert.Null(host.LinkNotice);
+    }
+}
