@@ -9,7 +9,7 @@ namespace TapDerby.Desktop.Shell;
 
 /// <summary>
 /// The desktop window around the engine: it feeds input, steps the host, and draws the world, the UI canvas and the
-/// house-ad card into one frame texture that is shown, and written out for --screenshot.
+/// house-ad card straight into the window's back buffer, which is read back for --screenshot before it is shown.
 /// </summary>
 /// <remarks>
 /// A frame: window keys (F11, Alt+Enter, F3), input to the host (held back while an ad shows), the bot, one host step
@@ -31,8 +31,13 @@ internal sealed class GameWindow : IDisposable
     private readonly LinkNoticeCard _linkNotice = new();
     private readonly DesktopInput _input = new();
     private AutoPlayer? _bot;
-    private RenderTexture2D _frame;
-    private bool _hasFrame;
+    private int _frameWidth = ShellOptions.DefaultWidth;
+    private int _frameHeight = ShellOptions.DefaultHeight;
+
+    // Asked just before a frame is shown whether it is the one --screenshot wants; the write's outcome then.
+    private Func<bool>? _shotDue;
+    private string? _shotFile;
+    private bool? _shotWritten;
     private bool _borderless;
     private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
     private double _clock;
@@ -56,9 +61,9 @@ internal sealed class GameWindow : IDisposable
 
     internal DesktopInput Input => _input;
 
-    internal int FrameWidth => _frame.Texture.Width;
+    internal int FrameWidth => _frameWidth;
 
-    internal int FrameHeight => _frame.Texture.Height;
+    internal int FrameHeight => _frameHeight;
 
     /// <summary>Opens the window and the game; false (with one line said) when there is no usable display.</summary>
     public bool Open(bool forBenchmark)
@@ -169,6 +174,13 @@ internal sealed class GameWindow : IDisposable
     {
         var real = Stopwatch.StartNew();
         double gameClock = 0;
+        double dt = 0;
+        if (_options.ScreenshotFile is { } file)
+        {
+            // The back buffer is gone once shown, so the moment is checked as the frame is about to be shown.
+            _shotFile = file;
+            _shotDue = () => (_options.Fast ? gameClock + dt : real.Elapsed.TotalSeconds) >= _options.ScreenshotAt;
+        }
 
         // Ctrl+C in the terminal ends the run like closing the window, so the saves and the log are written.
         bool interrupted = false;
@@ -179,14 +191,14 @@ internal sealed class GameWindow : IDisposable
         };
         while (!Raylib.WindowShouldClose() && !Host.QuitRequested && !Volatile.Read(ref interrupted))
         {
-            double dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
+            dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
             Frame(dt);
             gameClock += dt;
             double now = _options.Fast ? gameClock : real.Elapsed.TotalSeconds;
 
-            if (_options.ScreenshotFile is { } file && now >= _options.ScreenshotAt)
+            if (_shotWritten is { } written)
             {
-                return ScreenCapture.Write(_frame, file, _log) ? 0 : 1;
+                return written ? 0 : 1;
             }
 
             if (_options.QuitAfter is { } q && now >= q)
@@ -203,8 +215,9 @@ internal sealed class GameWindow : IDisposable
     {
         var host = Host;
         HandleWindowKeys();
-        EnsureFrame();
-        var layout = CanvasLayout.For(_frame.Texture.Width, _frame.Texture.Height);
+        _frameWidth = Math.Max(1, Raylib.GetRenderWidth());
+        _frameHeight = Math.Max(1, Raylib.GetRenderHeight());
+        var layout = CanvasLayout.For(_frameWidth, _frameHeight);
 
         bool adBefore = _ads.IsShowing;
         bool noticeBefore = host.LinkNotice is not null;
@@ -238,11 +251,12 @@ internal sealed class GameWindow : IDisposable
     private void Draw(CanvasLayout layout, float dt)
     {
         var scene = Host.Scene;
-        int w = _frame.Texture.Width, h = _frame.Texture.Height;
-        Raylib.BeginTextureMode(_frame);
+        int w = _frameWidth, h = _frameHeight;
+        Raylib.BeginDrawing();
         if (scene is not null)
         {
-            // The world view clears the frame itself (sky colour or gradient), so the frame is cleared once.
+            // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;
+            // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
             _world!.Draw(scene, w, h);
         }
         else
@@ -260,16 +274,13 @@ internal sealed class GameWindow : IDisposable
         _linkNotice.Draw(_fonts!, layout);
         _ads.Draw(_fonts!, _painter!.Sprites, layout);
         Raylib.EndMode2D();
-        Raylib.EndTextureMode();
+        if (_shotDue is not null && _shotDue())
+        {
+            Rlgl.DrawRenderBatchActive();
+            _shotDue = null;
+            _shotWritten = ScreenCapture.Write(_shotFile!, _log);
+        }
 
-        // The frame texture is the window's size, so the copy covers every pixel and the window needs no clear.
-        Raylib.BeginDrawing();
-        // The frame's colours are final; its alpha (worn down by translucent drawing) must not darken the window.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(_frame.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
     }
 
@@ -340,30 +351,6 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>The frame texture follows the window's pixel size.</summary>
-    private void EnsureFrame()
-    {
-        int w = Math.Max(1, Raylib.GetRenderWidth());
-        int h = Math.Max(1, Raylib.GetRenderHeight());
-        if (_hasFrame && _frame.Texture.Width == w && _frame.Texture.Height == h)
-        {
-            return;
-        }
-
-        if (Raylib.IsWindowMinimized() && _hasFrame)
-        {
-            return;
-        }
-
-        if (_hasFrame)
-        {
-            Raylib.UnloadRenderTexture(_frame);
-        }
-
-        _frame = Raylib.LoadRenderTexture(w, h);
-        _hasFrame = true;
-    }
-
     public void Dispose()
     {
         _host?.Shutdown();
@@ -371,11 +358,6 @@ internal sealed class GameWindow : IDisposable
         (_host?.AudioBackend as IDisposable)?.Dispose();
         _world?.Dispose();
         _fonts?.Dispose();
-        if (_hasFrame)
-        {
-            Raylib.UnloadRenderTexture(_frame);
-        }
-
         if (Raylib.IsWindowReady())
         {
             Raylib.CloseWindow();

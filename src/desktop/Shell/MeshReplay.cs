@@ -46,7 +46,7 @@ internal static unsafe class MeshReplay
     /// <summary>Watches the renderer while <see cref="Armed"/>; each armed frame becomes one <see cref="FrameDraws"/>.</summary>
     public sealed class Recorder : IDrawObserver
     {
-        private readonly List<Draw> _draws = new();
+        private readonly List<Draw> _draws = new(512);
         private Camera3D _camera;
         private float _near;
         private float _far;
@@ -82,6 +82,7 @@ internal static unsafe class MeshReplay
             if (Armed)
             {
                 Frames.Add(new FrameDraws(_draws.ToArray(), _camera, _near, _far));
+                _draws.Clear();
                 Armed = false;
             }
         }
@@ -92,20 +93,19 @@ internal static unsafe class MeshReplay
     /// straight into the window, for <paramref name="frames"/> frames. Nothing of the engine runs: no scene walk, no
     /// posing, no UI. Adds each frame's milliseconds to <paramref name="times"/>.
     /// </summary>
-    public static void Replay(IReadOnlyList<FrameDraws> recorded, int frames, int width, int height, List<double> times)
+    public static void Replay(IReadOnlyList<FrameDraws> recorded, int frames, List<double> times)
     {
         if (recorded.Count == 0 || frames <= 0)
         {
             return;
         }
 
-        var target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         for (int n = 0; n < frames && !Raylib.WindowShouldClose(); n++)
         {
             var frame = recorded[n % recorded.Count];
             var draws = frame.Draws;
             long t0 = Stopwatch.GetTimestamp();
-            Raylib.BeginTextureMode(target);
+            Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.SkyBlue);
             Rlgl.SetClipPlanes(frame.Near, frame.Far);
             Raylib.BeginMode3D(frame.Camera);
@@ -130,13 +130,8 @@ internal static unsafe class MeshReplay
 
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
             Raylib.EndDrawing();
             times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
-
-        Raylib.UnloadRenderTexture(target);
     }
 }

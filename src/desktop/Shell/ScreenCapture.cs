@@ -2,10 +2,10 @@ using Raylib_cs;
 
 namespace TapDerby.Desktop.Shell;
 
-/// <summary>Writes the frame texture as a PNG (the texture is stored bottom-up, so the image is flipped first).</summary>
+/// <summary>Writes what has been drawn into the window's back buffer as a PNG; call it before the frame is shown.</summary>
 internal static class ScreenCapture
 {
-    public static bool Write(RenderTexture2D frame, string absolutePath, Action<string> log)
+    public static bool Write(string absolutePath, Action<string> log)
     {
         try
         {
@@ -21,8 +21,8 @@ internal static class ScreenCapture
             return false;
         }
 
-        var image = Raylib.LoadImageFromTexture(frame.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        // Read top-down and fully opaque (raylib flips the rows and sets every alpha to 255).
+        var image = Raylib.LoadImageFromScreen();
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // an opaque picture, as the window shows it
         bool ok = Raylib.ExportImage(image, absolutePath);
         Raylib.UnloadImage(image);
