@@ -145,14 +145,26 @@ internal static class Shaders
         }
         """);
 
+    // The sky's colour is a function of the direction alone, so it is worked out per vertex of a dome whose rings crowd
+    // the horizon (where the gradient is steep); the rasteriser then only interpolates. The sun's disc is drawn apart.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        out vec3 skyDir;
+        uniform vec3 zenith;
+        uniform vec3 horizon;
+        uniform vec3 ground;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec3 skyColor;
         void main()
         {
-            skyDir = vertexPosition;
+            vec3 d = normalize(vertexPosition);
+            float h = d.y;
+            vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : mix(horizon, ground, pow(clamp(-h * 4.0, 0.0, 1.0), 0.5));
+            float s = max(dot(d, -normalize(sunDir)), 0.0);
+            col += sunColor * (pow(s, 40.0) * 0.18 + pow(s, 6.0) * 0.06) * step(-0.02, h);
+            skyColor = col;
             // Pinned to the far plane: the dome only fills what the world left uncovered.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = p.xyww;
@@ -161,22 +173,11 @@ internal static class Shaders
 
     public const string SkyFragment = """
         #version 330
-        in vec3 skyDir;
-        uniform vec3 zenith;
-        uniform vec3 horizon;
-        uniform vec3 ground;
-        uniform vec3 sunDir;
-        uniform vec3 sunColor;
+        in vec3 skyColor;
         out vec4 finalColor;
         void main()
         {
-            vec3 d = normalize(skyDir);
-            float h = d.y;
-            vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : mix(horizon, ground, pow(clamp(-h * 4.0, 0.0, 1.0), 0.5));
-            vec3 toSun = -normalize(sunDir);
-            float s = max(dot(d, toSun), 0.0);
-            col += sunColor * (pow(s, 900.0) * 1.2 + pow(s, 40.0) * 0.18 + pow(s, 6.0) * 0.06) * step(-0.02, h);
-            finalColor = vec4(col, 1.0);
+            finalColor = vec4(skyColor, 1.0);
         }
         """;
 }

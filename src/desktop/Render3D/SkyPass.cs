@@ -4,7 +4,7 @@ using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Render3D;
 
-/// <summary>The sky: a dome shaded from the scene's sky colours with a sun glow, and twinkling stars on a night sky.</summary>
+/// <summary>The sky: a dome shaded from the scene's sky colours with a sun glow and disc, and twinkling stars on a night sky.</summary>
 internal sealed class SkyPass : IDisposable
 {
     private readonly Shader _shader;
@@ -30,9 +30,104 @@ internal sealed class SkyPass : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        var dome = new MeshBuilder();
-        dome.Sphere(Vector3.Zero, Vector3.One, 24, 14, MeshBuilder.C(1, 1, 1));
-        _dome = GpuMesh.Upload(dome.Pieces[0]);
+        _dome = GpuMesh.Upload(BuildDome());
+    }
+
+    /// <summary>
+    /// Elevations (degrees) of the dome's rings. The gradient is steepest at the horizon, so the rings crowd there and the
+    /// colours worked out per vertex stay within a step or two of the exact curve in between.
+    /// </summary>
+    internal static readonly float[] RingElevations =
+    {
+        -90, -40, -22, -14.5f, -11, -8, -5.5f, -3.5f, -2, -1, -0.5f, -0.25f, 0,
+        0.25f, 0.5f, 1, 2, 3.5f, 5.5f, 8, 11, 15, 20, 27, 36, 48, 62, 76, 90,
+    };
+
+    internal const int DomeSegments = 48;
+
+    /// <summary>A unit sphere seen from inside, in rings of <see cref="RingElevations"/>.</summary>
+    internal static MeshData BuildDome()
+    {
+        var mesh = new MeshData();
+        uint white = MeshData.Pack(Vector3.One);
+        for (int r = 0; r < RingElevations.Length; r++)
+        {
+            float e = RingElevations[r] * MathF.PI / 180f;
+            float y = MathF.Sin(e);
+            float rr = MathF.Cos(e);
+            for (int k = 0; k <= DomeSegments; k++)
+            {
+                float a = MathF.Tau * k / DomeSegments;
+                var p = new Vector3(rr * MathF.Cos(a), y, rr * MathF.Sin(a));
+                mesh.AddVertex(p, -p, white);
+            }
+        }
+
+        int row = DomeSegments + 1;
+        for (int r = 0; r + 1 < RingElevations.Length; r++)
+        {
+            for (int k = 0; k < DomeSegments; k++)
+            {
+                int a = r * row + k, b = a + 1, c = a + row, d = c + 1;
+                mesh.AddTriangle(a, c, b);
+                mesh.AddTriangle(b, c, d);
+            }
+        }
+
+        return mesh;
+    }
+
+    /// <summary>
+    /// The sun's disc: a fan around its direction, added onto the sky, fading as the power 900 of the cosine of the angle
+    /// from its centre (the soft disc the dome's vertices are too far apart to show).
+    /// </summary>
+    private static void DrawSun(Vector3 toSun, Vector3 sunColor, float radius, Vector3 camPos)
+    {
+        if (toSun.Y < -0.02f || !Finite.Of(sunColor))
+        {
+            return;
+        }
+
+        var side = Vector3.Normalize(Vector3.Cross(toSun, MathF.Abs(toSun.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
+        var up = Vector3.Cross(side, toSun);
+        var c = Vector3.Clamp(sunColor * 1.2f, Vector3.Zero, Vector3.One) * 255f;
+        byte cr = (byte)c.X, cg = (byte)c.Y, cb = (byte)c.Z;
+        Span<float> rings = stackalloc float[] { 0f, 0.015f, 0.03f, 0.045f, 0.06f, 0.08f, 0.1f };
+        const int Segments = 20;
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int r = 0; r + 1 < rings.Length; r++)
+        {
+            float t0 = rings[r], t1 = rings[r + 1];
+            byte a0 = (byte)(255 * MathF.Pow(MathF.Cos(t0), 900)), a1 = (byte)(255 * MathF.Pow(MathF.Cos(t1), 900));
+            for (int s = 0; s < Segments; s++)
+            {
+                float u0 = MathF.Tau * s / Segments, u1 = MathF.Tau * (s + 1) / Segments;
+                var p00 = SunPoint(toSun, side, up, t0, u0, radius, camPos);
+                var p01 = SunPoint(toSun, side, up, t0, u1, radius, camPos);
+                var p10 = SunPoint(toSun, side, up, t1, u0, radius, camPos);
+                var p11 = SunPoint(toSun, side, up, t1, u1, radius, camPos);
+                Vertex(p00, cr, cg, cb, a0);
+                Vertex(p10, cr, cg, cb, a1);
+                Vertex(p11, cr, cg, cb, a1);
+                Vertex(p00, cr, cg, cb, a0);
+                Vertex(p11, cr, cg, cb, a1);
+                Vertex(p01, cr, cg, cb, a0);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private static Vector3 SunPoint(Vector3 toSun, Vector3 side, Vector3 up, float angle, float around, float radius, Vector3 camPos) =>
+        camPos + radius * (toSun * MathF.Cos(angle) + MathF.Sin(angle) * (side * MathF.Cos(around) + up * MathF.Sin(around)));
+
+    private static void Vertex(Vector3 p, byte r, byte g, byte b, byte a)
+    {
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     /// <summary>
@@ -53,6 +148,7 @@ internal sealed class SkyPass : IDisposable
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_dome, _material, world);
         drawer.Drawn(_dome, _material, Color.White, world, sky: true);
+        DrawSun(-sunDir, rs.SunColor, radius * 0.95f, view.Position);
 
         int stars = sky?.Stars ?? 0;
         if (stars > 0)
