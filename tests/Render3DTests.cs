@@ -653,4 +653,56 @@ public class Render3DSceneTests
         var original = MeshData.Unpack(soup.Colors[0]);
         Assert.True(tinted.Z < original.Z || original.Z == 0);
     }
+
+    /// <summary>
+    /// The sky is shaded per vertex of the dome, so between two rings the gradient is a straight blend. Where the curve
+    /// bends hardest (at the horizon) the rings must be close enough that the blend stays within a few colour steps of
+    /// the exact curve, or the horizon shows a band; and the dome must close at the zenith and the nadir without gaps.
+    /// </summary>
+    [Fact]
+    public void TheSkyDome_FollowsTheHorizonGradientWithinAFewStepsAndClosesAtBothPoles()
+    {
+        // The gradient's weight of the zenith (above) or ground colour (below) at height h, as the sky shader has it.
+        static float Weight(float h) => h >= 0 ? MathF.Pow(Math.Clamp(h, 0, 1), 0.55f) : MathF.Pow(Math.Clamp(-h * 4, 0, 1), 0.5f);
+
+        var rings = SkyPass.RingElevations;
+        Assert.Equal(-90f, rings[0]);
+        Assert.Equal(90f, rings[^1]);
+        Assert.Contains(0f, rings);
+        float worst = 0;
+        for (int r = 0; r + 1 < rings.Length; r++)
+        {
+            Assert.True(rings[r + 1] > rings[r], "rings go up");
+            float h0 = MathF.Sin(rings[r] * MathF.PI / 180), h1 = MathF.Sin(rings[r + 1] * MathF.PI / 180);
+            for (int k = 1; k < 16; k++)
+            {
+                float t = k / 16f;
+                float h = MathF.Sin((rings[r] + (rings[r + 1] - rings[r]) * t) * MathF.PI / 180);
+                // Blended in screen space between the two rings, roughly by height.
+                float u = (h - h0) / (h1 - h0);
+                float blended = Weight(h0) + (Weight(h1) - Weight(h0)) * u;
+                worst = MathF.Max(worst, MathF.Abs(blended - Weight(h)));
+            }
+        }
+
+        // The widest gap between sky colours is about half the range, so 0.03 of the weight is under 4 steps of 255.
+        Assert.InRange(worst, 0f, 0.03f);
+
+        var dome = SkyPass.BuildDome();
+        int perRing = SkyPass.DomeSegments + 1;
+        Assert.Equal(rings.Length * perRing, dome.VertexCount);
+        Assert.Equal((rings.Length - 1) * SkyPass.DomeSegments * 2, dome.TriangleCount);
+        foreach (var p in dome.Positions)
+        {
+            Assert.InRange(p.Length(), 0.999f, 1.001f);
+        }
+
+        Assert.InRange(dome.Positions[0].Y, -1.001f, -0.999f);
+        Assert.InRange(dome.Positions[^1].Y, 0.999f, 1.001f);
+        // Each ring closes on itself: its last vertex is its first.
+        for (int r = 0; r < rings.Length; r++)
+        {
+            Assert.True(Vector3.Distance(dome.Positions[r * perRing], dome.Positions[r * perRing + SkyPass.DomeSegments]) < 1e-4f);
+        }
+    }
 }

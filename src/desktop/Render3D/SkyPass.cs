@@ -39,8 +39,8 @@ internal sealed class SkyPass : IDisposable
     /// </summary>
     internal static readonly float[] RingElevations =
     {
-        -90, -40, -22, -14.5f, -11, -8, -5.5f, -3.5f, -2, -1, -0.5f, -0.25f, 0,
-        0.25f, 0.5f, 1, 2, 3.5f, 5.5f, 8, 11, 15, 20, 27, 36, 48, 62, 76, 90,
+        -90, -40, -22, -14.5f, -11, -8, -5.5f, -3.5f, -2, -1, -0.5f, -0.25f, -0.1f, -0.05f, 0,
+        0.05f, 0.1f, 0.25f, 0.5f, 1, 2, 3.5f, 5.5f, 8, 11, 15, 20, 27, 36, 48, 62, 76, 90,
     };
 
     internal const int DomeSegments = 48;
