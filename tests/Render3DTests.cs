@@ -17,7 +17,7 @@ public class Render3DModelTests
             data.Add(Assets.AnimalModel(a.Name), Array.Empty<float>());
         }
 
-        foreach (var key in ModelLibrary.StaticKeys)
+        foreach (var key in Assets.Models)
         {
             data.Add(key, Array.Empty<float>());
         }

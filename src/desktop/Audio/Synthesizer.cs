@@ -1,4 +1,5 @@
 using TapDerby.Desktop.Audio.Synth;
+using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Audio;
@@ -18,27 +19,27 @@ public static class Synthesizer
 
     private static readonly Dictionary<string, Entry> Recipes = new()
     {
-        ["click"] = new(Effects.Click, false, 0.7f, 0.004f),
-        ["tick"] = new(Effects.Tick, false, 0.6f, 0.004f),
-        ["beep"] = new(Effects.Beep, false, 0.6f, 0.01f),
-        ["siren"] = new(Effects.Siren, false, 0.65f, 0.02f),
-        ["cheer"] = new(Effects.Cheer, false, 0.85f, 0.05f),
-        ["fail"] = new(Effects.Fail, false, 0.85f, 0.02f),
-        ["gate_open"] = new(Effects.GateOpen, false, 0.85f, 0.12f),
-        ["gate_close"] = new(Effects.GateClose, false, 0.85f, 0.12f),
-        ["cycle_ride"] = new(Effects.CycleRide, true, 0.7f, 0f),
-        ["gallop"] = new(Effects.Gallop, true, 0.8f, 0f),
-        ["menu_music_1"] = new((Track t, ref Noise _) => Music.MenuOne(t), true, 0.85f, 0f),
-        ["menu_music_2"] = new((Track t, ref Noise _) => Music.MenuTwo(t), true, 0.85f, 0f),
-        ["race_music"] = new((Track t, ref Noise _) => Music.Race(t), true, 0.85f, 0f),
-        ["call_Greyhound"] = new(Calls.Greyhound, false, 0.85f, 0.02f),
-        ["call_Horse"] = new(Calls.Horse, false, 0.85f, 0.02f),
-        ["call_Cheetah"] = new(Calls.Cheetah, false, 0.85f, 0.02f),
-        ["call_Wolf"] = new(Calls.Wolf, false, 0.7f, 0.02f),
-        ["call_Zebra"] = new(Calls.Zebra, false, 0.85f, 0.02f),
-        ["call_Camel"] = new(Calls.Camel, false, 0.85f, 0.02f),
-        ["call_Ostrich"] = new(Calls.Ostrich, false, 0.65f, 0.02f),
-        ["call_WhiteTiger"] = new(Calls.WhiteTiger, false, 0.85f, 0.02f),
+        [Assets.Click.name] = new(Effects.Click, false, 0.7f, 0.004f),
+        [Assets.Tick.name] = new(Effects.Tick, false, 0.6f, 0.004f),
+        [Assets.Beep.name] = new(Effects.Beep, false, 0.6f, 0.01f),
+        [Assets.Siren.name] = new(Effects.Siren, false, 0.65f, 0.02f),
+        [Assets.Cheer.name] = new(Effects.Cheer, false, 0.85f, 0.05f),
+        [Assets.Fail.name] = new(Effects.Fail, false, 0.85f, 0.02f),
+        [Assets.GateOpen.name] = new(Effects.GateOpen, false, 0.85f, 0.12f),
+        [Assets.GateClose.name] = new(Effects.GateClose, false, 0.85f, 0.12f),
+        [Assets.CycleRide.name] = new(Effects.CycleRide, true, 0.7f, 0f),
+        [Assets.Gallop.name] = new(Effects.Gallop, true, 0.8f, 0f),
+        [Assets.MenuMusicOne.name] = new((Track t, ref Noise _) => Music.MenuOne(t), true, 0.85f, 0f),
+        [Assets.MenuMusicTwo.name] = new((Track t, ref Noise _) => Music.MenuTwo(t), true, 0.85f, 0f),
+        [Assets.RaceMusic.name] = new((Track t, ref Noise _) => Music.Race(t), true, 0.85f, 0f),
+        [Assets.Call(nameof(Calls.Greyhound)).name] = new(Calls.Greyhound, false, 0.85f, 0.02f),
+        [Assets.Call(nameof(Calls.Horse)).name] = new(Calls.Horse, false, 0.85f, 0.02f),
+        [Assets.Call(nameof(Calls.Cheetah)).name] = new(Calls.Cheetah, false, 0.85f, 0.02f),
+        [Assets.Call(nameof(Calls.Wolf)).name] = new(Calls.Wolf, false, 0.7f, 0.02f),
+        [Assets.Call(nameof(Calls.Zebra)).name] = new(Calls.Zebra, false, 0.85f, 0.02f),
+        [Assets.Call(nameof(Calls.Camel)).name] = new(Calls.Camel, false, 0.85f, 0.02f),
+        [Assets.Call(nameof(Calls.Ostrich)).name] = new(Calls.Ostrich, false, 0.65f, 0.02f),
+        [Assets.Call(nameof(Calls.WhiteTiger)).name] = new(Calls.WhiteTiger, false, 0.85f, 0.02f),
     };
 
     /// <summary>Whether a clip of this name has a recipe.</summary>

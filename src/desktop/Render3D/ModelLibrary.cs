@@ -1,3 +1,4 @@
+using TapDerby.Game.Scenes;
 using System.Numerics;
 
 namespace TapDerby.Desktop.Render3D;
@@ -86,14 +87,7 @@ public sealed class ModelAsset
 /// </summary>
 public static class ModelLibrary
 {
-    public const string AnimalPrefix = "animal:";
-
-    /// <summary>The keys the library knows besides the animals.</summary>
-    public static readonly string[] StaticKeys =
-    {
-        "track", "arch", "startbox", "gate", "tree", "pine", "pine_snow", "stand", "snowman", "snow_mound", "rock", "flag", "van",
-        "cycle", "rider", "lamp", "billboard", "ground", "ground_snow", "marker",
-    };
+    private const string AnimalPrefix = Assets.AnimalModelPrefix;
 
     /// <summary>Builds the model; an unknown key gives a neutral grey box with <see cref="ModelAsset.Known"/> false.</summary>
     public static ModelAsset Build(string key, ReadOnlySpan<float> p)
@@ -111,32 +105,32 @@ public static class ModelLibrary
         bool tintIsColour = false;
         switch (key)
         {
-            case "track":
+            case Assets.Track:
                 var grass = new MeshBuilder();
                 TrackModels.Track(b, grass, Arg(p, 0, 60), Arg(p, 1, 14), (int)Math.Clamp(Arg(p, 2, 8), 1, 16), Arg(p, 3, 1.6f));
                 var pieces = new List<MeshData>(b.Pieces);
                 pieces.AddRange(grass.Pieces);
                 return new ModelAsset(key, pieces, groundFrom: b.Pieces.Count);
-            case "arch":
+            case Assets.FinishArch:
                 TrackModels.Arch(b, Arg(p, 0, 15));
                 break;
-            case "startbox":
+            case Assets.StartBox:
                 TrackModels.StartBox(b, (int)Math.Clamp(Arg(p, 0, 8), 1, 16), Arg(p, 1, 1.6f));
                 break;
-            case "gate":
+            case Assets.Gate:
                 TrackModels.Gate(b, Arg(p, 0, 12.8f), Arg(p, 1, 1.9f));
                 break;
-            case "stand":
+            case Assets.Stand:
                 var crowd = new MeshBuilder();
                 PropModels.Stand(b, crowd, Arg(p, 0, 30), (int)Math.Clamp(Arg(p, 1, 6), 1, 30));
                 var standPieces = new List<MeshData>(b.Pieces);
                 standPieces.AddRange(crowd.Pieces);
                 return new ModelAsset(key, standPieces, crowdFrom: b.Pieces.Count);
-            case "ground":
+            case Assets.Ground:
                 PropModels.Ground(b, Arg(p, 0, 200), false);
                 tintIsColour = true;
                 break;
-            case "ground_snow":
+            case Assets.SnowGround:
                 PropModels.Ground(b, Arg(p, 0, 200), true);
                 break;
             default:

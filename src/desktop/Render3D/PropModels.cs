@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Scenes;
 using static TapDerby.Desktop.Render3D.MeshBuilder;
 
 namespace TapDerby.Desktop.Render3D;
@@ -20,19 +21,19 @@ public static class PropModels
     {
         switch (key)
         {
-            case "tree": Tree(b); return true;
-            case "pine": Pine(b, false); return true;
-            case "pine_snow": Pine(b, true); return true;
-            case "snowman": Snowman(b); return true;
-            case "snow_mound": b.Sphere(Vector3.Zero, new Vector3(1.6f, 0.55f, 1.2f), 10, 4, Snow, SnowShade); return true;
-            case "rock": Rock(b); return true;
-            case "flag": Flag(b); return true;
-            case "van": Van(b); return true;
-            case "cycle": Cycle(b); return true;
-            case "rider": Rider(b); return true;
-            case "lamp": Lamp(b); return true;
-            case "billboard": Billboard(b); return true;
-            case "marker": b.Sphere(Vector3.Zero, new Vector3(0.25f), 8, 6, C(0.95f, 0.12f, 0.1f)); return true;
+            case Assets.Tree: Tree(b); return true;
+            case Assets.Pine: Pine(b, false); return true;
+            case Assets.SnowPine: Pine(b, true); return true;
+            case Assets.Snowman: Snowman(b); return true;
+            case Assets.SnowMound: b.Sphere(Vector3.Zero, new Vector3(1.6f, 0.55f, 1.2f), 10, 4, Snow, SnowShade); return true;
+            case Assets.Rock: Rock(b); return true;
+            case Assets.Flag: Flag(b); return true;
+            case Assets.Van: Van(b); return true;
+            case Assets.Cycle: Cycle(b); return true;
+            case Assets.Rider: Rider(b); return true;
+            case Assets.Lamp: Lamp(b); return true;
+            case Assets.Billboard: Billboard(b); return true;
+            case Assets.Marker: b.Sphere(Vector3.Zero, new Vector3(0.25f), 8, 6, C(0.95f, 0.12f, 0.1f)); return true;
             default: return false;
         }
     }

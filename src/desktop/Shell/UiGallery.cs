@@ -50,7 +50,7 @@ internal static class UiGallery
         var right = scene.Panel("SpritesPanel", null, RightPanel, title: "Sprites");
         string[] sprites =
         {
-            "place1", "place2", "place3", "place4", "place5", "place6", "place7", "place8",
+            Assets.Place(1), Assets.Place(2), Assets.Place(3), Assets.Place(4), Assets.Place(5), Assets.Place(6), Assets.Place(7), Assets.Place(8),
             Assets.IconSound, Assets.IconMusic, Assets.IconPause, Assets.IconCamera, Assets.IconBack, Assets.IconNext, Assets.IconPrev, Assets.IconLock,
             Assets.IconCash, Assets.IconStar, Assets.IconTrophy, Assets.IconController, Assets.IconTap, Assets.IconRotate, Assets.IconMove, Assets.IconPlay,
             Assets.IconSettings, Assets.IconVideo, Assets.Spinner, "no_such_sprite",

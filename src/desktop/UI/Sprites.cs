@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.UI;
@@ -38,34 +39,34 @@ internal sealed class Sprites
 
     private static readonly Dictionary<string, Kind> Names = new(StringComparer.Ordinal)
     {
-        ["logo"] = Kind.Logo,
-        ["icon_sound"] = Kind.Sound,
-        ["icon_music"] = Kind.Music,
-        ["icon_pause"] = Kind.Pause,
-        ["icon_camera"] = Kind.Camera,
-        ["icon_back"] = Kind.Back,
-        ["icon_next"] = Kind.Next,
-        ["icon_prev"] = Kind.Prev,
-        ["icon_lock"] = Kind.Lock,
-        ["icon_cash"] = Kind.Cash,
-        ["icon_star"] = Kind.Star,
-        ["icon_trophy"] = Kind.Trophy,
-        ["icon_controller"] = Kind.Controller,
-        ["icon_tap"] = Kind.Tap,
-        ["icon_rotate"] = Kind.Rotate,
-        ["icon_move"] = Kind.Move,
-        ["icon_play"] = Kind.Play,
-        ["icon_settings"] = Kind.Settings,
-        ["icon_video"] = Kind.Video,
-        ["spinner"] = Kind.Spinner,
-        ["place1"] = Kind.Place,
-        ["place2"] = Kind.Place,
-        ["place3"] = Kind.Place,
-        ["place4"] = Kind.Place,
-        ["place5"] = Kind.Place,
-        ["place6"] = Kind.Place,
-        ["place7"] = Kind.Place,
-        ["place8"] = Kind.Place,
+        [Assets.Logo] = Kind.Logo,
+        [Assets.IconSound] = Kind.Sound,
+        [Assets.IconMusic] = Kind.Music,
+        [Assets.IconPause] = Kind.Pause,
+        [Assets.IconCamera] = Kind.Camera,
+        [Assets.IconBack] = Kind.Back,
+        [Assets.IconNext] = Kind.Next,
+        [Assets.IconPrev] = Kind.Prev,
+        [Assets.IconLock] = Kind.Lock,
+        [Assets.IconCash] = Kind.Cash,
+        [Assets.IconStar] = Kind.Star,
+        [Assets.IconTrophy] = Kind.Trophy,
+        [Assets.IconController] = Kind.Controller,
+        [Assets.IconTap] = Kind.Tap,
+        [Assets.IconRotate] = Kind.Rotate,
+        [Assets.IconMove] = Kind.Move,
+        [Assets.IconPlay] = Kind.Play,
+        [Assets.IconSettings] = Kind.Settings,
+        [Assets.IconVideo] = Kind.Video,
+        [Assets.Spinner] = Kind.Spinner,
+        [Assets.Place(1)] = Kind.Place,
+        [Assets.Place(2)] = Kind.Place,
+        [Assets.Place(3)] = Kind.Place,
+        [Assets.Place(4)] = Kind.Place,
+        [Assets.Place(5)] = Kind.Place,
+        [Assets.Place(6)] = Kind.Place,
+        [Assets.Place(7)] = Kind.Place,
+        [Assets.Place(8)] = Kind.Place,
     };
 
     private static readonly string[] PlaceTexts = { "1st", "2nd", "3rd", "4th", "5th", "6th", "7th", "8th" };

@@ -9,7 +9,9 @@ namespace TapDerby.Game.Scenes;
 public static class Assets
 {
     // Models (ModelView.Model).
-    public static string AnimalModel(string animal) => "animal:" + animal;
+    public const string AnimalModelPrefix = "animal:";
+
+    public static string AnimalModel(string animal) => AnimalModelPrefix + animal;
 
     public const string Track = "track";          // Params: straight, inner radius, lanes, lane width
     public const string FinishArch = "arch";      // Params: width
@@ -31,6 +33,13 @@ public static class Assets
     public const string Ground = "ground";        // Params: size; Tint: colour
     public const string SnowGround = "ground_snow";
     public const string Marker = "marker";        // the debug-view marker sphere
+
+    /// <summary>Every model name besides the animals', for the renderer and its checks.</summary>
+    public static IReadOnlyList<string> Models { get; } = Array.AsReadOnly(new[]
+    {
+        Track, FinishArch, StartBox, Gate, Tree, Pine, SnowPine, Stand, Snowman, SnowMound, Rock, Flag, Van, Cycle, Rider,
+        Lamp, Billboard, Ground, SnowGround, Marker,
+    });
 
     // Sprites (Image.sprite).
     public static string Place(int place) => "place" + place;
