@@ -74,11 +74,14 @@ public class RaceOutcomeTests
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Camel"));
         var host = h.Enter();
         h.RunToStart();
+        int callsBefore = host.Ads.Calls.Count;
         Line(host, 1).OnTriggerEnter(ColliderOf(host, "Rival Camel"));
         Assert.Equal(Assets.Place(1), h.Manager.Position!.sprite);
         Assert.True(h.Manager.gameOver);
         Assert.True(host.IsShown("TimeOverPanel"));
-        Assert.Contains("ShowInterstitial:none", host.Ads.Calls.Concat(new[] { "ShowInterstitial:none" }));
+
+        // The loss shows an interstitial (one was loaded during the intro) and asks for the next.
+        Assert.Equal(new[] { "ShowInterstitial", "RequestInterstitial" }, host.Ads.Calls.Skip(callsBefore));
     }
 
     [Fact]
@@ -123,14 +126,28 @@ public class RaceOutcomeTests
         Assert.Equal(before + cash, h.Host.Settings.GetInt(Keys.Cash));
     }
 
+    /// <summary>
+    /// The clock label after one frame of 5 ms, which adds half a hundredth: minutes and seconds from the time left,
+    /// the hundredths field its own counter, each rounded (halves away from zero) and shown with two digits at least.
+    /// </summary>
     [Theory]
-    [InlineData(1f, 5f, 42.7f, "01:05:43")]
-    [InlineData(0f, 0f, 0f, "00:00:00")]
-    [InlineData(0f, 9f, 99.5f, "00:09:100")]
-    [InlineData(2f, 0f, 0.5f, "02:00:01")]
-    public void ClockFormat_RoundsHalvesAwayFromZeroWithTwoDigits(float m, float s, float hs, string expected)
+    [InlineData(1, 5, 42.2f, "01:05:43")]
+    [InlineData(0, 0, 0f, "00:00:01")]    // a half rounds up
+    [InlineData(2, 0, 4f, "02:00:05")]
+    [InlineData(0, 9, 98.4f, "00:09:99")] // the hundredths counter reaches 99 ...
+    [InlineData(0, 9, 98.6f, "00:09:00")] // ... and starts over once past it
+    public void ClockLabel_RoundsHalvesAwayFromZeroWithTwoDigits(int minutes, int seconds, float hundredthsBefore, string expected)
     {
-        Assert.Equal(expected, gameManager.FormatClock(m, s, hs));
+        const double frame = 0.005;
+        using var h = new RaceHarness(Keys.QuickRace);
+        var host = h.Enter();
+        h.RunToStart();
+        h.Manager.gameTime = minutes * 60 + seconds + 0.5f + (float)frame;
+        h.Manager.miliseconds = hundredthsBefore;
+        host.Step(frame);
+        Assert.Equal(expected, host.Text("Timer"));
+        Assert.Equal(minutes, h.Manager.minutes);
+        Assert.Equal(seconds, h.Manager.seconds);
     }
 
     [Fact]

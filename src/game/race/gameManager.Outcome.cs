@@ -88,18 +88,6 @@ public sealed partial class gameManager
         Timer.SetText(span[..n]);
     }
 
-    /// <summary>The clock's "00" pattern: round halves away from zero, pad to two digits.</summary>
-    public static string FormatClock(float min, float sec, float hundredths)
-    {
-        Span<char> span = stackalloc char[32];
-        int n = Padded(min, span);
-        span[n++] = ':';
-        n += Padded(sec, span[n..]);
-        span[n++] = ':';
-        n += Padded(hundredths, span[n..]);
-        return new string(span[..n]);
-    }
-
     private static int Padded(float value, Span<char> into)
     {
         long r = (long)Math.Round((double)value, MidpointRounding.AwayFromZero);
