@@ -66,7 +66,7 @@ public class MenuSelectionTests
     [InlineData(6, 5)]
     [InlineData(7, 0)]
     [InlineData(1, 0)]
-    public void TournamentPanel_OpensOnlyTheFurthestOpenStage(int levelCompleted, int usableStage)
+    public void TournamentPanel_OpensTheFurthestOpenStageAndTheOnesBelow_NeverOneAbove(int levelCompleted, int furthestStage)
     {
         using var h = new MenuHarness(s =>
         {
@@ -79,7 +79,7 @@ public class MenuSelectionTests
         h.Press("NextFromLevel");
         for (int stage = 1; stage <= 5; stage++)
         {
-            Assert.Equal(stage == usableStage, host.CanClick($"Stage{stage}Button"));
+            Assert.Equal(stage <= furthestStage, host.CanClick($"Stage{stage}Button"));
         }
     }
 

@@ -24,7 +24,7 @@ public sealed class RaceHarness : IDisposable
 
     public string Dir { get; }
 
-    public GameHost Host { get; }
+    public GameHost Host { get; private set; }
 
     /// <summary>The race mode and race counter of this run.</summary>
     public RunValues Run => RunValues.Of(Host);
@@ -66,6 +66,14 @@ public sealed class RaceHarness : IDisposable
 
         Host.Input.SetTouches(0);
         return false;
+    }
+
+    /// <summary>Ends this run of the application and starts a new one on the same save folder, in <paramref name="mode"/>.</summary>
+    public void Restart(string? mode)
+    {
+        Host.Dispose();
+        Host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = Dir, Seed = Host.Seed });
+        RunValues.Of(Host).raceMode = mode;
     }
 
     public void Dispose()

@@ -10,6 +10,10 @@ public sealed partial class gameManager
     private readonly char[] _clock = new char[32];
     private readonly char[] _number = new char[16];
 
+    /// <summary>Told once per outcome, in the frame it is settled: won, or lost in one of the three ways.</summary>
+    /// <remarks>A win is told before its tournament progress is written, so a listener still sees the stage raced.</remarks>
+    public event Action<RaceEnd>? RaceDecided;
+
     public override void Update()
     {
         if (!gameStart)
@@ -38,6 +42,7 @@ public sealed partial class gameManager
             Time.timeScale = 0f;
             timeOver = true;
             gameOver = true;
+            RaceDecided?.Invoke(RaceEnd.TimeOver);
         }
 
         if (!isMissionCompleted && !gameOver && !timeOver && IsWon())
@@ -117,6 +122,7 @@ public sealed partial class gameManager
             GameUI?.SetActive(false);
             Time.timeScale = 0f;
             gameOver = true;
+            RaceDecided?.Invoke(RaceEnd.PlaceTooLow);
         }
     }
 
@@ -152,6 +158,7 @@ public sealed partial class gameManager
         }
 
         isMissionCompleted = true;
+        RaceDecided?.Invoke(RaceEnd.Won);
         PlayEffect(MissionCompletedSound);
         var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.Tournament)
@@ -227,6 +234,7 @@ public sealed partial class gameManager
         gameOver = true;
         ShowThenRequest();
         TimeOverPanel?.SetActive(true);
+        RaceDecided?.Invoke(RaceEnd.RivalsFirst);
         PlayEffect(MissionFailedSound);
         yield return Wait.Seconds(1.5);
         Time.timeScale = 0.4f;

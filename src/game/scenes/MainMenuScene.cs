@@ -25,8 +25,9 @@ namespace TapDerby.Game.Scenes;
 /// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", button "SettingsOK".</item>
 /// <item>"LevelSelection" (race modes): "QuickRaceButton", "TournamentButton", "OneToOneButton", "NextFromLevel",
 /// "BackToMenuButton", label "LevelCash".</item>
-/// <item>"TournamentPanel": "Stage1Button".."Stage5Button" (built locked), "NextFromTournament", "BackToLevelsButton",
-/// label "StoreCash".</item>
+/// <item>"TournamentPanel": "Stage1Button".."Stage5Button" (built locked; the stages below the furthest open one are
+/// opened again each time the panel shows), best-time labels "Stage1Best".."Stage5Best", "NextFromTournament",
+/// "BackToLevelsButton", label "StoreCash".</item>
 /// <item>"AnimalSelection" (carousel): "CarouselPrevious", "CarouselNext", "SelectAnimalButton", "CarouselBack",
 /// labels "AnimalNameText" and "CarouselCash".</item>
 /// <item>Animal stores "AnimalStore0".."AnimalStore7", one per carousel position p, opening on animal p; their widgets

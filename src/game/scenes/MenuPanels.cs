@@ -105,6 +105,7 @@ internal static class MenuPanels
         scene.Label("TournamentTitle", panel, R(0, 92, 1280, 60), "Tournament", 48, Palette.White);
         scene.Label("TournamentLine", panel, R(0, 150, 1280, 40), "Win a stage to open the next", 24, Palette.Muted);
         var buttons = new Button[5];
+        var bests = new Label[buttons.Length];
         for (int i = 0; i < buttons.Length; i++)
         {
             int stage = i + 1;
@@ -120,11 +121,13 @@ internal static class MenuPanels
 
             // Built locked: the panel opens the furthest stage the player has reached.
             b.interactable = false;
-            scene.Label($"Stage{stage}Line", panel, R(x, 430, 192, 40), StageLine(stage), 19, Palette.Muted);
+            scene.Label($"Stage{stage}Line", panel, R(x, 424, 192, 30), StageLine(stage), 19, Palette.Muted);
+            bests[i] = scene.Label($"Stage{stage}Best", panel, R(x, 452, 192, 26), "", 18, Palette.Gold);
             buttons[i] = b;
         }
 
         menu.TournamentButtons = buttons;
+        panel.AddComponent(new TournamentStageBoard { StageButtons = buttons, BestLines = bests });
         menu.NextFromTournament = scene.Button("NextFromTournament", panel, R(990, 600, 240, 80), "Next", menu.Next_Tournament, ButtonStyle.Primary, Assets.IconNext).Owner;
         scene.Button("BackToLevelsButton", panel, R(50, 606, 200, 70), "Back", menu.BackToLevels, ButtonStyle.Secondary, Assets.IconBack);
         menu.StoreCash = CashChip(scene, "StoreCash", panel);

@@ -12,7 +12,9 @@ namespace TapDerby.Game.Scenes;
 /// <remarks>
 /// Button object names (tests and tools click these): "SkipButton", "PauseButton", "CameraButton"; pause panel
 /// "PauseResume", "PauseRetry", "PauseMainMenu"; result panel "ResultNext", "ResultRetry", "ResultMainMenu"; lost panel
-/// "LostRetry", "LostMainMenu"; final panels "SeriesMainMenu", "ChampionMainMenu".
+/// "LostRetry", "LostMainMenu"; final panels "SeriesMainMenu", "ChampionMainMenu". Result lines (labels):
+/// "ResultSummary", "ResultBest", "SeriesSummary", "SeriesBest", "ChampionSummary", "ChampionBest", "LostReason",
+/// "LostSummary"; the <see cref="RaceResults"/> component on "RaceCanvas" fills them when the race is decided.
 /// </remarks>
 public static class RaceInterface
 {
@@ -60,36 +62,54 @@ public static class RaceInterface
         gm.Hint = hint;
 
         // Result of a won race; the three labels are found by their tags when the race is won.
-        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640, 360, 620, 520), Palette.PanelDark, modal: true, title: "YOU WON!");
-        scene.Image("ResultTrophy", result, Centered(640, 190, 84, 84), Assets.IconTrophy);
-        ScoreRow(scene, result, 270, "Level score", "LevelScore");
-        ScoreRow(scene, result, 330, "Time score", "TimeScore");
-        ScoreRow(scene, result, 400, "Cash won", "TotalScore");
-        scene.Button("ResultRetry", result, R(356, 520, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary);
-        scene.Button("ResultMainMenu", result, R(546, 520, 170, 70), "Menu", gm.MainMenu, ButtonStyle.Secondary);
-        scene.Button("ResultNext", result, R(736, 520, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext);
+        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640, 360, 620, 560), Palette.PanelDark, modal: true, title: "YOU WON!");
+        scene.Image("ResultTrophy", result, Centered(640, 152, 70, 70), Assets.IconTrophy);
+        var wonSummary = scene.Label("ResultSummary", result, R(330, 194, 620, 44), "", 34, Palette.White);
+        var wonBest = scene.Label("ResultBest", result, R(330, 238, 620, 34), "", 28, Palette.Gold);
+        ScoreRow(scene, result, 292, "Level score", "LevelScore");
+        ScoreRow(scene, result, 347, "Time score", "TimeScore");
+        ScoreRow(scene, result, 410, "Cash won", "TotalScore");
+        scene.Button("ResultRetry", result, R(356, 540, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary);
+        scene.Button("ResultMainMenu", result, R(546, 540, 170, 70), "Menu", gm.MainMenu, ButtonStyle.Secondary);
+        scene.Button("ResultNext", result, R(736, 540, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext);
         gm.MissionCompletePanel = result;
         gm.LevelScore = result.FindChild("LevelScoreValue")!.GetComponent<Label>();
         gm.TimeScoreText = result.FindChild("TimeScoreValue")!.GetComponent<Label>();
         gm.gameScorer = result.FindChild("TotalScoreValue")!.GetComponent<Label>();
 
-        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640, 360, 560, 360), Palette.PanelDark, modal: true, active: false, title: "RACE LOST");
-        scene.Label("LostText", lost, Centered(640, 330, 500, 60), "Better luck next time!", 32, Palette.Muted);
-        scene.Button("LostRetry", lost, R(400, 430, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary);
-        scene.Button("LostMainMenu", lost, R(660, 430, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
+        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640, 360, 620, 400), Palette.PanelDark, modal: true, active: false, title: "RACE LOST");
+        var lostReason = scene.Label("LostReason", lost, Centered(640, 268, 560, 84), "", 32, Palette.Gold);
+        var lostSummary = scene.Label("LostSummary", lost, Centered(640, 340, 560, 40), "", 26, Palette.White);
+        scene.Label("LostText", lost, Centered(640, 388, 560, 36), "Better luck next time!", 24, Palette.Muted);
+        scene.Button("LostRetry", lost, R(400, 450, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary);
+        scene.Button("LostMainMenu", lost, R(660, 450, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
         gm.TimeOverPanel = lost;
 
-        var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 400), Palette.PanelDark, modal: true, title: "SERIES COMPLETE!");
-        scene.Image("SeriesTrophy", series, Centered(640, 300, 110, 110), Assets.IconTrophy);
-        scene.Label("SeriesText", series, Centered(640, 400, 580, 50), "You won all six quick-race levels!", 30, Palette.Gold);
-        scene.Button("SeriesMainMenu", series, Centered(640, 490, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
+        var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 480), Palette.PanelDark, modal: true, title: "SERIES COMPLETE!");
+        scene.Image("SeriesTrophy", series, Centered(640, 230, 110, 110), Assets.IconTrophy);
+        scene.Label("SeriesText", series, Centered(640, 320, 580, 50), "You won all six quick-race levels!", 30, Palette.Gold);
+        var seriesSummary = scene.Label("SeriesSummary", series, Centered(640, 374, 580, 40), "", 28, Palette.White);
+        var seriesBest = scene.Label("SeriesBest", series, Centered(640, 414, 580, 36), "", 26, Palette.Gold);
+        scene.Button("SeriesMainMenu", series, Centered(640, 520, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
         gm.RaceCompleted = series;
 
-        var champion = scene.Panel("TournamentWin", canvas, Centered(640, 360, 640, 400), Palette.PanelDark, modal: true, title: "TOURNAMENT CHAMPION!");
-        scene.Image("ChampionTrophy", champion, Centered(640, 300, 110, 110), Assets.IconTrophy);
-        scene.Label("ChampionText", champion, Centered(640, 400, 580, 50), "All five stages won. The cup is yours!", 30, Palette.Gold);
-        scene.Button("ChampionMainMenu", champion, Centered(640, 490, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
+        var champion = scene.Panel("TournamentWin", canvas, Centered(640, 360, 640, 480), Palette.PanelDark, modal: true, title: "TOURNAMENT CHAMPION!");
+        scene.Image("ChampionTrophy", champion, Centered(640, 230, 110, 110), Assets.IconTrophy);
+        scene.Label("ChampionText", champion, Centered(640, 320, 580, 50), "All five stages won. The cup is yours!", 30, Palette.Gold);
+        var championSummary = scene.Label("ChampionSummary", champion, Centered(640, 374, 580, 40), "", 28, Palette.White);
+        var championBest = scene.Label("ChampionBest", champion, Centered(640, 414, 580, 36), "", 26, Palette.Gold);
+        scene.Button("ChampionMainMenu", champion, Centered(640, 520, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
         gm.TournamentWin = champion;
+
+        canvas.AddComponent(new RaceResults
+        {
+            Manager = gm,
+            WonSummaries = new[] { wonSummary, seriesSummary, championSummary },
+            WonBests = new[] { wonBest, seriesBest, championBest },
+            LostReason = lostReason,
+            LostSummary = lostSummary,
+            RivalNames = Catalogue.Animals.Select(a => a.Display).ToArray(),
+        });
 
         // The pause panel comes after the result panels, so the back key's pause shows over a result.
         var pause = scene.Panel("PausePanel", canvas, Centered(640, 360, 480, 440), Palette.PanelDark, modal: true, active: false, title: "PAUSED");

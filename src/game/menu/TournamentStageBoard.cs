@@ -1,0 +1,43 @@
+using TapDerby.Game.Race;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Menu;
+
+/// <summary>
+/// The tournament panel's stage cards: every time the panel is shown, the stages below the furthest open one are made
+/// playable again and each card shows its best time.
+/// </summary>
+/// <remarks>
+/// The menu's Next opens only the furthest stage's button; the stages the player has already won stay open here, so a
+/// stage can be run again for a better time. Stages above the furthest keep their locked state as built, and a saved
+/// unlock marker outside the five stages leaves every button as built, like the menu's own rule does.
+/// </remarks>
+public sealed class TournamentStageBoard : Component
+{
+    /// <summary>The stage buttons, stage 1 first.</summary>
+    public Button[] StageButtons = Array.Empty<Button>();
+
+    /// <summary>One best-time line per stage card, stage 1 first.</summary>
+    public Label[] BestLines = Array.Empty<Label>();
+
+    public override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        int furthest = Settings.GetInt(Keys.LevelCompleted) - 2;
+        if (furthest >= 0 && furthest < StageButtons.Length)
+        {
+            for (int i = 0; i < furthest; i++)
+            {
+                StageButtons[i].interactable = true;
+            }
+        }
+
+        for (int i = 0; i < BestLines.Length; i++)
+        {
+            int best = PersonalBests.Read(Settings, PersonalBests.TournamentKey(i + 1));
+            BestLines[i].text = best > 0 ? "Best " + RaceResultText.Time(best) : "No best time yet";
+        }
+    }
+}

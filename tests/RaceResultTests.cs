@@ -1,0 +1,243 @@
+using TapDerby.Game.Race;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+/// <summary>The result panels tell the place, the race time and why a race was lost; won races keep the best times.</summary>
+public class RaceResultTests
+{
+    private static Collider ColliderOf(GameHost host, string name) => host.Object(name).GetComponent<Collider>()!;
+
+    private static FinishTrigger Line(GameHost host, int lap) => host.Get<FinishTrigger>("FinishLine" + lap);
+
+    private static string[] ShownOpponents(GameHost host, string group) =>
+        host.Object(group).GetComponentsInChildrenList<TapDerby.Game.Racers.RaceFollower>()
+            .Where(f => f.Owner.ActiveInHierarchy).Select(f => f.Owner.Name).ToArray();
+
+    private static string[] BestKeys(SavedSettings s) => s.IntKeys.Where(k => k.StartsWith(PersonalBests.Prefix, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Plays a whole race by tapping every <paramref name="tapEvery"/> frames until it is decided.</summary>
+    private static void PlayToTheEnd(RaceHarness h, int tapEvery)
+    {
+        h.Enter();
+        h.RunToStart();
+        Assert.True(h.TapUntil(() => h.Manager.isMissionCompleted || h.Manager.gameOver, 130, tapEvery), "the race was never decided");
+        h.Host.StepFrame();
+    }
+
+    private static RaceHarness QuickRace(int level = 1, Action<SavedSettings>? prepare = null) => new(Keys.QuickRace, s =>
+    {
+        s.SetInt(Keys.LevelNumber, level);
+        prepare?.Invoke(s);
+    });
+
+    // Runners at the lines, in order: "P" is the player, a digit n the n-th rival of the field, "|" moves on to the
+    // next lap's line. The race clock is set to 35.1 s gone before anyone arrives, so the time on the panel is known.
+    [Theory]
+    [InlineData(Keys.QuickRace, 1, "01234", "Every rival finished first", "Did not finish \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 3, "012P", "Finished 4th, this stage needs 3rd or better", "4th place \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 1, "012345", "6 rivals finished ahead of you, this stage needs 5th or better", "Did not finish \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 4, "01P", "3rd after lap 1 of 2, this stage needs 2nd or better", "Did not finish \u00b7 1 of 2 laps \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 4, "012", "3 rivals finished lap 1 of 2 ahead of you, this stage needs 2nd or better", "Did not finish \u00b7 0 of 2 laps \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 4, "P|012", "3 rivals finished ahead of you, this stage needs 2nd or better", "Did not finish \u00b7 1 of 2 laps \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 4, "0P|01P", "Finished 3rd, this stage needs 2nd or better", "3rd place \u00b7 0:35.10")]
+    [InlineData(Keys.Tournament, 5, "P|0P", "Finished 2nd, this stage needs 1st or better", "2nd place \u00b7 0:35.10")]
+    public void LostPanel_SaysWhyTheRaceWasLost(string mode, int n, string arrivals, string reason, string summary)
+    {
+        using var h = new RaceHarness(mode, s =>
+        {
+            s.SetInt(Keys.LevelNumber, mode == Keys.QuickRace ? n : 1);
+            s.SetInt(Keys.Level, mode == Keys.Tournament ? n : 1);
+        });
+        var host = h.Enter();
+        h.RunToStart();
+        var gm = h.Manager;
+        gm.gameTime = gm.totaltime - 35.1f;
+        var group = mode == Keys.QuickRace ? "QuickRace" : "Tournament";
+        var rivals = ShownOpponents(host, group);
+        int lap = 1;
+        foreach (char c in arrivals)
+        {
+            if (c == '|')
+            {
+                lap++;
+                continue;
+            }
+
+            Assert.False(gm.gameOver, "the race was lost before the last arrival");
+            Line(host, lap).OnTriggerEnter(c == 'P' ? h.Player.GetComponent<Collider>()! : ColliderOf(host, rivals[c - '0']));
+        }
+
+        host.StepFrame();
+        Assert.True(gm.gameOver);
+        Assert.False(gm.isMissionCompleted);
+        Assert.True(host.IsShown("TimeOverPanel"));
+        Assert.Equal(reason, host.Text("LostReason"));
+        Assert.Equal(summary, host.Text("LostSummary"));
+        Assert.Empty(BestKeys(host.Settings));
+    }
+
+    // An idle player in a race of several laps: a line counts the rivals' laps on its own, so the field coming in first
+    // does not end the race and the clock runs out.
+    [Theory]
+    [InlineData(Keys.QuickRace, 4, "Did not finish \u00b7 0 of 2 laps \u00b7 2:00.00")]
+    [InlineData(Keys.Tournament, 5, "Did not finish \u00b7 0 of 2 laps \u00b7 1:40.00")]
+    public void IdlePlayer_LosesOnTime_AndThePanelSaysSo(string mode, int n, string summary)
+    {
+        using var h = new RaceHarness(mode, s =>
+        {
+            s.SetInt(Keys.LevelNumber, mode == Keys.QuickRace ? n : 1);
+            s.SetInt(Keys.Level, mode == Keys.Tournament ? n : 1);
+        });
+        var host = h.Enter();
+        h.RunToStart();
+        Assert.True(host.RunUntil(() => h.Manager.gameOver, 130), "the race was never decided");
+        Assert.True(h.Manager.timeOver);
+        Assert.True(host.IsShown("TimeOverPanel"));
+        Assert.Equal("Time over! The clock ran out", host.Text("LostReason"));
+        Assert.Equal(summary, host.Text("LostSummary"));
+        Assert.Empty(BestKeys(host.Settings));
+    }
+
+    [Fact]
+    public void LastLapInTheFrameTheClockRunsOut_IsLostOnTime_WithThePlaceShown()
+    {
+        using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Camel"));
+        var host = h.Enter();
+        h.RunToStart();
+        h.Manager.gameTime = 0.001f;
+        Line(host, 1).OnTriggerEnter(h.Player.GetComponent<Collider>()!);
+        host.StepFrame();
+        Assert.True(h.Manager.timeOver);
+        Assert.False(h.Manager.isMissionCompleted);
+        Assert.Equal("Time over! The clock ran out", host.Text("LostReason"));
+        Assert.Equal("1st place \u00b7 1:00.00", host.Text("LostSummary"));
+        Assert.Empty(BestKeys(host.Settings));
+    }
+
+    [Theory]
+    [InlineData("Camel", "Your rival, the Camel, finished first")]
+    [InlineData("WhiteTiger", "Your rival, the White Tiger, finished first")]
+    [InlineData("NoSuchAnimal", "Your rival, the Greyhound, finished first")]
+    public void OneToOne_LostToTheRival_NamesTheRivalOnTheTrack(string equipped, string reason)
+    {
+        using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, equipped));
+        var host = h.Enter();
+        h.RunToStart();
+        Assert.True(host.RunUntil(() => h.Manager.gameOver, 70), "the race was never decided");
+        Assert.False(h.Manager.timeOver);
+        Assert.Equal(reason, host.Text("LostReason"));
+        Assert.StartsWith("Did not finish \u00b7 0:", host.Text("LostSummary"));
+    }
+
+    [Fact]
+    public void TheFirstOutcomeStands_ARivalAfterATimeOverDoesNotChangeTheReason()
+    {
+        using var h = QuickRace();
+        var host = h.Enter();
+        h.RunToStart();
+        h.Manager.gameTime = 0.001f;
+        host.StepFrame();
+        Assert.True(h.Manager.timeOver);
+        foreach (var name in ShownOpponents(host, "QuickRace"))
+        {
+            Line(host, 1).OnTriggerEnter(ColliderOf(host, name));
+        }
+
+        host.StepFrame();
+        Assert.Equal(RaceEnd.TimeOver, host.Get<RaceResults>("RaceCanvas").Ending);
+        Assert.Equal("Time over! The clock ran out", host.Text("LostReason"));
+    }
+
+    // A real race won by tapping, over a best time already saved (0: none; below 0: a damaged value, which counts as none).
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(-5, true)]
+    [InlineData(359999, true)]
+    [InlineData(100, false)]
+    public void WonPanel_ShowsPlaceAndTime_AndNewRecordOnlyWhenTheBestIsBeaten(int savedBest, bool record)
+    {
+        string key = PersonalBests.QuickRaceKey(2);
+        using var h = QuickRace(2, s => s.SetInt(key, savedBest));
+        PlayToTheEnd(h, tapEvery: 9);
+        var host = h.Host;
+        var gm = h.Manager;
+        Assert.True(gm.isMissionCompleted);
+        Assert.True(host.IsShown("MissionCompletePanel"));
+
+        int raceTime = RaceResultText.Hundredths(gm.totaltime - gm.gameTime);
+        Assert.InRange(raceTime, 1000, 6000);
+        string time = RaceResultText.Time(raceTime);
+        Assert.Equal(RaceResultText.Ordinal(gm.PositionCounter) + " place \u00b7 " + time, host.Text("ResultSummary"));
+        if (record)
+        {
+            Assert.Equal(raceTime, host.Settings.GetInt(key));
+            Assert.Equal(savedBest > 0 ? "New record! Best was 59:59.99" : "New record!", host.Text("ResultBest"));
+        }
+        else
+        {
+            Assert.Equal(savedBest, host.Settings.GetInt(key));
+            Assert.Equal("Your best: 0:01.00", host.Text("ResultBest"));
+        }
+
+        Assert.Equal(new[] { key }, BestKeys(host.Settings));
+    }
+
+    [Fact]
+    public void BestTime_SurvivesARestart_AndOnlyAFasterRaceReplacesIt()
+    {
+        string key = PersonalBests.OneToOneKey("Camel");
+        using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Camel"));
+        PlayToTheEnd(h, tapEvery: 9);
+        int first = h.Host.Settings.GetInt(key);
+        Assert.True(first > 0, "the first win set no best");
+        Assert.Equal("New record!", h.Host.Text("ResultBest"));
+
+        // A new run of the game on the same save: the best is still there; a slower win leaves it.
+        h.Restart(Keys.OneToOne);
+        Assert.Equal(first, h.Host.Settings.GetInt(key));
+        PlayToTheEnd(h, tapEvery: 14);
+        Assert.True(h.Manager.isMissionCompleted, "the slower player did not win");
+        int slower = RaceResultText.Hundredths(h.Manager.totaltime - h.Manager.gameTime);
+        Assert.True(slower > first, $"the slower race took {slower}, the best is {first}");
+        Assert.Equal(first, h.Host.Settings.GetInt(key));
+        Assert.Equal("Your best: " + RaceResultText.Time(first), h.Host.Text("ResultBest"));
+        Assert.DoesNotContain("New record", h.Host.Text("ResultBest"));
+
+        // Retry from the result panel, as a player would, and run the same race again: a tie is not a record.
+        Assert.True(h.Host.Click("ResultRetry"));
+        h.Host.Settings.SetInt(key, slower);
+        h.Host.StepFrame();
+        h.RunToStart();
+        Assert.True(h.TapUntil(() => h.Manager.isMissionCompleted || h.Manager.gameOver, 70, 14));
+        h.Host.StepFrame();
+        Assert.Equal(slower, RaceResultText.Hundredths(h.Manager.totaltime - h.Manager.gameTime));
+        Assert.Equal("Your best: " + RaceResultText.Time(slower), h.Host.Text("ResultBest"));
+
+        // A faster win replaces it and says what it beat.
+        h.Restart(Keys.OneToOne);
+        PlayToTheEnd(h, tapEvery: 9);
+        Assert.Equal(first, h.Host.Settings.GetInt(key));
+        Assert.Equal("New record! Best was " + RaceResultText.Time(slower), h.Host.Text("ResultBest"));
+    }
+
+    [Fact]
+    public void WinningTheLastStage_KeepsTheBestOfThatStage_OnTheChampionPanel()
+    {
+        using var h = new RaceHarness(Keys.Tournament, s =>
+        {
+            s.SetInt(Keys.Level, 5);
+            s.SetInt(Keys.LevelCompleted, 6);
+        });
+        PlayToTheEnd(h, tapEvery: 9);
+        var host = h.Host;
+        Assert.True(host.IsShown("TournamentWin"));
+        Assert.Equal(1, host.Settings.GetInt(Keys.Level));
+        int best = host.Settings.GetInt(PersonalBests.TournamentKey(5));
+        Assert.True(best > 0, "stage 5 kept no best");
+        Assert.Equal(new[] { PersonalBests.TournamentKey(5) }, BestKeys(host.Settings));
+        Assert.Equal("1st place \u00b7 " + RaceResultText.Time(best), host.Text("ChampionSummary"));
+        Assert.Equal("New record!", host.Text("ChampionBest"));
+    }
+}
