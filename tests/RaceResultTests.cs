@@ -119,7 +119,7 @@ public class RaceResultTests
     [Theory]
     [InlineData("Camel", "Your rival, the Camel, finished first")]
     [InlineData("WhiteTiger", "Your rival, the White Tiger, finished first")]
-    [InlineData("NoSuchAnimal", "Your rival, the Greyhound, finished first")]
+    [InlineData("Horse", "Your rival, the Horse, finished first")]
     public void OneToOne_LostToTheRival_NamesTheRivalOnTheTrack(string equipped, string reason)
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, equipped));
@@ -239,5 +239,16 @@ public class RaceResultTests
         Assert.Equal(new[] { PersonalBests.TournamentKey(5) }, BestKeys(host.Settings));
         Assert.Equal("1st place \u00b7 " + RaceResultText.Time(best), host.Text("ChampionSummary"));
         Assert.Equal("New record!", host.Text("ChampionBest"));
+    }
+
+    [Fact]
+    public void OneToOneWithoutARival_IsWonAgainstTheClock_AndKeepsNoBest()
+    {
+        using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "NoSuchAnimal"));
+        PlayToTheEnd(h, tapEvery: 9);
+        Assert.True(h.Manager.isMissionCompleted);
+        Assert.StartsWith("1st place \u00b7 0:", h.Host.Text("ResultSummary"));
+        Assert.Equal("", h.Host.Text("ResultBest"));
+        Assert.Empty(BestKeys(h.Host.Settings));
     }
 }
