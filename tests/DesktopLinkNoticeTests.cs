@@ -1,0 +1,57 @@
+using TapDerby.Game.Menu;
+
+namespace TapDerby.Tests;
+
+/// <summary>The real window when a link finds no browser: xdg-open is a stand-in that fails, the card shows the address.</summary>
+public sealed class DesktopLinkNoticeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-link-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public DesktopLinkNoticeTests() => Directory.CreateDirectory(Path.Combine(_dir, "bin"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [XvfbPlayerFact]
+    public void A_privacy_click_without_a_browser_shows_the_address_on_screen()
+    {
+        string marker = Path.Combine(_dir, "asked");
+        string opener = Path.Combine(_dir, "bin", "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\necho \"$1\" > '{marker}'\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        string png = Path.Combine(_dir, "notice.png");
+        string save = Path.Combine(_dir, "save");
+        var path = Path.Combine(_dir, "bin") + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+
+        // The player waits out the splash, then clicks Privacy at its place on the 1280x720 canvas.
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(
+            new[] { "--save-dir", save, "--screenshot", png, "--at", "9", "--quit-after", "12" },
+            "sleep 4.5; xdotool mousemove 423 588; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1",
+            _dir,
+            environment: new Dictionary<string, string?> { ["PATH"] = path });
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Equal(LinkSettings.PrivacyPolicyUrl, File.ReadAllText(marker).Trim());
+        var log = File.ReadAllLines(Path.Combine(save, "tapderby.log"));
+        Assert.Contains(log, l => l.EndsWith($"Could not open {LinkSettings.PrivacyPolicyUrl}: xdg-open exited with 3", StringComparison.Ordinal));
+
+        // The address field: white across the middle of the screen, where the dark menu panel and the track were.
+        var image = DesktopPng.Read(png);
+        var field = image.Mean(330, 336, 60, 16);
+        Assert.True(field.R > 235 && field.G > 235 && field.B > 235, $"no address field on the screen ({field})");
+        var card = image.Mean(300, 470, 40, 20);
+        Assert.True(card.R > 220 && card.G > 215, $"no notice card on the screen ({card})");
+    }
+}
