@@ -1,3 +1,4 @@
+using System.Numerics;
 using TapDerby.Game.Race;
 using TapDerby.Game.State;
 using TapDerby.Platform;
@@ -21,6 +22,11 @@ public sealed class TournamentStageBoard : Component
     /// <summary>One best-time line per stage card, stage 1 first.</summary>
     public Label[] BestLines = Array.Empty<Label>();
 
+    /// <summary>Colours of a best time and of a stage without one (quieter, so the times stand out).</summary>
+    public Vector4 BestColour = new(1, 1, 1, 1);
+
+    public Vector4 NoBestColour = new(1, 1, 1, 0.6f);
+
     public override void OnEnable() => Refresh();
 
     public void Refresh()
@@ -38,6 +44,7 @@ public sealed class TournamentStageBoard : Component
         {
             int best = PersonalBests.Read(Settings, PersonalBests.TournamentKey(i + 1));
             BestLines[i].text = best > 0 ? "Best " + RaceResultText.Time(best) : "No best time yet";
+            BestLines[i].Color = best > 0 ? BestColour : NoBestColour;
         }
     }
 }

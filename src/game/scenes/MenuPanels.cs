@@ -127,7 +127,7 @@ internal static class MenuPanels
         }
 
         menu.TournamentButtons = buttons;
-        panel.AddComponent(new TournamentStageBoard { StageButtons = buttons, BestLines = bests });
+        panel.AddComponent(new TournamentStageBoard { StageButtons = buttons, BestLines = bests, BestColour = Palette.Gold, NoBestColour = Palette.Muted });
         menu.NextFromTournament = scene.Button("NextFromTournament", panel, R(990, 600, 240, 80), "Next", menu.Next_Tournament, ButtonStyle.Primary, Assets.IconNext).Owner;
         scene.Button("BackToLevelsButton", panel, R(50, 606, 200, 70), "Back", menu.BackToLevels, ButtonStyle.Secondary, Assets.IconBack);
         menu.StoreCash = CashChip(scene, "StoreCash", panel);
