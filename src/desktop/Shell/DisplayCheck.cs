@@ -10,6 +10,9 @@ internal static partial class DisplayCheck
 {
     public const string XvfbHint = "xvfb-run -a dotnet run --project src/desktop";
 
+    /// <summary>What the OpenGL driver said when <see cref="Problem"/> looked (empty when it did not get that far).</summary>
+    public static GlProbe.Result Driver { get; private set; }
+
     /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
     public static string? Problem()
     {
@@ -26,29 +29,46 @@ internal static partial class DisplayCheck
         }
 
         // The packaged raylib draws through X11 (on Wayland through Xwayland), so the X server must answer.
+        nint connection;
         try
         {
-            nint connection = XOpenDisplay(0);
+            connection = XOpenDisplay(0);
             if (connection == 0)
             {
                 return $"TapDerby: cannot open the display \"{(string.IsNullOrEmpty(display) ? wayland : display)}\" (no X server answers there); check DISPLAY, or run without a screen: {XvfbHint}";
             }
-
-            XCloseDisplay(connection);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return "TapDerby: the X11 library (libX11.so.6) is missing; install libx11-6 and the other packages listed in the README.";
         }
 
-        // GLFW opens OpenGL only while the window is made, and without it raylib crashes there.
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        try
         {
-            return "TapDerby: OpenGL (libGL.so.1) is missing; install libgl1 libglx-mesa0 libgl1-mesa-dri and the other packages listed in the README.";
-        }
+            // GLFW opens OpenGL only while the window is made, and without it raylib crashes there.
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                return "TapDerby: OpenGL (libGL.so.1) is missing; install libgl1 libglx-mesa0 libgl1-mesa-dri and the other packages listed in the README.";
+            }
 
-        NativeLibrary.Free(gl);
-        return null;
+            NativeLibrary.Free(gl);
+
+            // Nor does raylib survive a driver below the OpenGL version it asks for.
+            try
+            {
+                Driver = GlProbe.Check(connection);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return GlProbe.NeedLine("", "");
+            }
+
+            return Driver.Problem;
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
     }
 
     [LibraryImport("libX11.so.6")]

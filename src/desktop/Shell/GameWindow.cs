@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using TapDerby.Desktop.UI;
 using TapDerby.Game.Scenes;
@@ -18,6 +19,9 @@ namespace TapDerby.Desktop.Shell;
 internal sealed class GameWindow : IDisposable
 {
     public const double FixedStep = 1.0 / 60.0;
+
+    /// <summary>The pause after each frame while the window is minimised: about 15 to 20 ticks a second.</summary>
+    private const int MinimisedTickMs = 50;
 
     private readonly ShellOptions _options;
     private readonly Action<string> _log;
@@ -39,6 +43,7 @@ internal sealed class GameWindow : IDisposable
     private string? _shotFile;
     private bool? _shotWritten;
     private bool _borderless;
+    private (int Width, int Height) _largest = (WindowLimits.FallbackTextureSize, WindowLimits.FallbackTextureSize);
     private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
     private double _clock;
 
@@ -77,7 +82,9 @@ internal sealed class GameWindow : IDisposable
         Directory.SetCurrentDirectory(_scratch);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
+        // Always-run keeps the loop going while the window is minimised, so --quit-after, Ctrl+C and the game's own
+        // clock carry on; the loop then draws nothing and ticks slowly (see Run).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (!_options.Fast && !forBenchmark)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -85,6 +92,13 @@ internal sealed class GameWindow : IDisposable
 
         Raylib.SetConfigFlags(flags);
         var (w, h) = _options.Size ?? (ShellOptions.DefaultWidth, ShellOptions.DefaultHeight);
+        int driverLimit = DisplayCheck.Driver.MaxTextureSize;
+        if (driverLimit > 0 && (w > driverLimit || h > driverLimit))
+        {
+            (w, h) = (Math.Min(w, driverLimit), Math.Min(h, driverLimit));
+            Console.Error.WriteLine($"TapDerby: the graphics driver draws at most {driverLimit}x{driverLimit} pixels; the window opens at {w}x{h}.");
+        }
+
         Raylib.InitWindow(w, h, "TapDerby");
         Directory.SetCurrentDirectory(home);
         ScratchFolder.Remove(_scratch);
@@ -95,6 +109,8 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        _largest = WindowLimits.Largest(GlProbe.CurrentMaxTextureSize() is > 0 and var max ? max : driverLimit, ScreensWidth(), ScreensHeight(), (w, h));
+        Raylib.SetWindowMaxSize(_largest.Width, _largest.Height); // a window manager keeps the window within it
         if (!_options.Fast && !forBenchmark)
         {
             // Vsync paces the frames where the driver honours it; the target rate keeps a driver that ignores it
@@ -182,13 +198,17 @@ internal sealed class GameWindow : IDisposable
             _shotDue = () => (_options.Fast ? gameClock + dt : real.Elapsed.TotalSeconds) >= _options.ScreenshotAt;
         }
 
-        // Ctrl+C in the terminal ends the run like closing the window, so the saves and the log are written.
+        // Ctrl+C in the terminal, or a polite kill, ends the run like closing the window, so the saves and the log are
+        // written.
         bool interrupted = false;
-        Console.CancelKeyPress += (_, e) =>
+        void Interrupt(PosixSignalContext context)
         {
-            e.Cancel = true;
-            interrupted = true;
-        };
+            context.Cancel = true;
+            Volatile.Write(ref interrupted, true);
+        }
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         while (!Raylib.WindowShouldClose() && !Host.QuitRequested && !Volatile.Read(ref interrupted))
         {
             dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
@@ -215,8 +235,16 @@ internal sealed class GameWindow : IDisposable
     {
         var host = Host;
         HandleWindowKeys();
-        _frameWidth = Math.Max(1, Raylib.GetRenderWidth());
-        _frameHeight = Math.Max(1, Raylib.GetRenderHeight());
+
+        // The window's back buffer is drawn, within what the driver can make; a window grown past that (without a
+        // window manager nothing else stops it) is set back to it.
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        (_frameWidth, _frameHeight) = WindowLimits.Clamp(rw, rh, _largest);
+        if (_frameWidth < rw || _frameHeight < rh)
+        {
+            Raylib.SetWindowSize(_frameWidth, _frameHeight);
+        }
+
         var layout = CanvasLayout.For(_frameWidth, _frameHeight);
 
         bool adBefore = _ads.IsShowing;
@@ -244,7 +272,20 @@ internal sealed class GameWindow : IDisposable
         double logic = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         _clock += dt;
 
-        Draw(layout, (float)dt);
+        // Minimised, nothing can be seen: the frame is not drawn (unless it is the one --screenshot wants), and the loop
+        // ticks slowly, still polling the window's events (and so noticing when it is restored, closed or interrupted).
+        bool hidden = Raylib.IsWindowMinimized() && !(_shotDue?.Invoke() ?? false);
+        if (hidden)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            Thread.Sleep(MinimisedTickMs);
+        }
+        else
+        {
+            Draw(layout, (float)dt);
+        }
+
         return logic;
     }
 
@@ -349,6 +390,30 @@ internal sealed class GameWindow : IDisposable
                 Raylib.SetWindowSize((int)(ShellOptions.DefaultWidth * fit), (int)(ShellOptions.DefaultHeight * fit));
             }
         }
+    }
+
+    /// <summary>The right edge of the rightmost screen, or 0 when raylib knows of none.</summary>
+    private static int ScreensWidth()
+    {
+        int extent = 0;
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            extent = Math.Max(extent, (int)Raylib.GetMonitorPosition(m).X + Raylib.GetMonitorWidth(m));
+        }
+
+        return extent;
+    }
+
+    /// <summary>The bottom edge of the lowest screen, or 0 when raylib knows of none.</summary>
+    private static int ScreensHeight()
+    {
+        int extent = 0;
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            extent = Math.Max(extent, (int)Raylib.GetMonitorPosition(m).Y + Raylib.GetMonitorHeight(m));
+        }
+
+        return extent;
     }
 
     public void Dispose()
