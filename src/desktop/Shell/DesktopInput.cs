@@ -34,8 +34,43 @@ internal sealed class DesktopInput
         GamepadButton.LeftThumb,
     };
 
+    /// <summary>The most key presses one frame keeps (raylib's own queue holds 16).</summary>
+    private const int MaxPressesPerFrame = 16;
+
+    /// <summary>The most button edges one frame routes; more within one frame are not a player's clicks.</summary>
+    private const int MaxEdgesPerFrame = 4;
+
     private readonly bool[] _padConnected = new bool[MaxPads];
     private readonly ClickRouter _router = new();
+    private readonly KeyboardKey[] _pressed = new KeyboardKey[MaxPressesPerFrame];
+    private Frame _frame;
+    private bool _buttonWasDown;
+
+    /// <summary>
+    /// What the window saw of the mouse and keys since the last frame: raylib's view of the frame's end, plus the
+    /// presses it would not show (a button or key pressed and released again within the frame).
+    /// </summary>
+    public struct Frame
+    {
+        /// <summary>The pointer in window pixels.</summary>
+        public Vector2 Mouse;
+
+        /// <summary>The left button is held at the frame's end.</summary>
+        public bool ButtonDown;
+
+        /// <summary>Left button presses and releases since the last frame, in either order.</summary>
+        public int ButtonPresses, ButtonReleases;
+
+        /// <summary>Touch points (raylib on the desktop reports none).</summary>
+        public int Touches;
+
+        public bool UpHeld, EscapeHeld, F12Held, SpaceHeld, EnterHeld, AltHeld;
+
+        /// <summary>Keys that went down since the last frame, in order (<see cref="PressedCount"/> of them in the array).</summary>
+        public KeyboardKey[]? Pressed;
+
+        public int PressedCount;
+    }
 
     /// <summary>How the pointer touches the UI this frame, for hover and pressed looks.</summary>
     public PointerLook Look => new(_router.Hovered, _router.Pressed);
@@ -43,29 +78,97 @@ internal sealed class DesktopInput
     /// <summary>The pointer on the canvas this frame.</summary>
     public Vector2 CanvasPointer { get; private set; }
 
-    /// <summary>Feeds this frame's input to the host. With <paramref name="heldBack"/> (an ad covers the game) nothing reaches it.</summary>
-    public void Feed(GameHost host, CanvasLayout layout, bool heldBack, bool altHeld)
+    /// <summary>The left button came up at least once since the last frame.</summary>
+    public bool ButtonReleased => _frame.ButtonReleases > 0;
+
+    /// <summary>The left button is held.</summary>
+    public bool ButtonDown => _frame.ButtonDown;
+
+    /// <summary>Alt is held.</summary>
+    public bool AltHeld => _frame.AltHeld;
+
+    /// <summary>Whether <paramref name="key"/> went down since the last frame, however briefly it was held.</summary>
+    public bool WentDown(KeyboardKey key)
+    {
+        for (int i = 0; i < _frame.PressedCount; i++)
+        {
+            if (_frame.Pressed![i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Reads this frame's mouse and keys from raylib (once a frame, before anything asks about them).</summary>
+    public void Read()
+    {
+        int count = 0;
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (count < _pressed.Length)
+            {
+                _pressed[count++] = (KeyboardKey)key;
+            }
+        }
+
+        var frame = new Frame
+        {
+            Mouse = Raylib.GetMousePosition(),
+            ButtonDown = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Touches = Raylib.GetTouchPointCount(),
+            UpHeld = Raylib.IsKeyDown(KeyboardKey.Up),
+            EscapeHeld = Raylib.IsKeyDown(KeyboardKey.Escape),
+            F12Held = Raylib.IsKeyDown(KeyboardKey.F12),
+            SpaceHeld = Raylib.IsKeyDown(KeyboardKey.Space),
+            EnterHeld = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
+            AltHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+            Pressed = _pressed,
+            PressedCount = count,
+        };
+        if (MouseButtonHook.Installed)
+        {
+            (frame.ButtonPresses, frame.ButtonReleases) = MouseButtonHook.Take();
+        }
+        else
+        {
+            frame.ButtonPresses = Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0;
+            frame.ButtonReleases = Raylib.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0;
+        }
+
+        Use(frame);
+    }
+
+    /// <summary>Takes <paramref name="frame"/> as this frame's mouse and keys (the tests' way in; <see cref="Read"/> comes here too).</summary>
+    public void Use(Frame frame)
+    {
+        frame.PressedCount = Math.Clamp(frame.PressedCount, 0, frame.Pressed?.Length ?? 0);
+        _frame = frame;
+    }
+
+    /// <summary>
+    /// Feeds this frame's input to the host. With <paramref name="heldBack"/> (an ad covers the game) nothing reaches it.
+    /// A button press seen since the last frame is a touch in this frame even when the button is already up again, so
+    /// every click is at least one tap frame; the same goes for the keys.
+    /// </summary>
+    public void Feed(GameHost host, CanvasLayout layout, bool heldBack)
     {
         var input = host.Input;
-        PollControllers(input, heldBack);
-        CanvasPointer = layout.ToCanvas(Raylib.GetMousePosition());
+        CanvasPointer = layout.ToCanvas(_frame.Mouse);
         if (heldBack)
         {
+            // Keys and clicks made over the ad are the ad's.
             input.SetTouches(0);
             SetKeys(input, false, false, false, false, false);
             _router.Reset();
-            while (Raylib.GetKeyPressed() != 0)
-            {
-                // Keys pressed over the ad are the ad's.
-            }
-
+            _buttonWasDown = _frame.ButtonDown;
             return;
         }
 
-        // A key tapped within one frame is down and up again before the frame looks; raylib's press queue still has it.
-        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        for (int i = 0; i < _frame.PressedCount; i++)
         {
-            switch ((KeyboardKey)key)
+            switch (_frame.Pressed![i])
             {
                 case KeyboardKey.Up:
                     input.PressKey(Key.UpArrow);
@@ -79,22 +182,15 @@ internal sealed class DesktopInput
                 case KeyboardKey.Space:
                     input.PressKey(Key.Space);
                     break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when !altHeld:
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when !_frame.AltHeld:
                     input.PressKey(Key.Enter);
                     break;
             }
         }
 
-        int touches = Raylib.GetTouchPointCount();
-        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-        input.SetTouches(Math.Max(touches, mouse ? 1 : 0));
-        SetKeys(
-            input,
-            Raylib.IsKeyDown(KeyboardKey.Up),
-            Raylib.IsKeyDown(KeyboardKey.Escape),
-            Raylib.IsKeyDown(KeyboardKey.F12),
-            Raylib.IsKeyDown(KeyboardKey.Space),
-            !altHeld && (Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter)));
+        bool touching = _frame.ButtonDown || _frame.ButtonPresses > 0;
+        input.SetTouches(Math.Max(_frame.Touches, touching ? 1 : 0));
+        SetKeys(input, _frame.UpHeld, _frame.EscapeHeld, _frame.F12Held, _frame.SpaceHeld, !_frame.AltHeld && _frame.EnterHeld);
 
         RouteClicks(host.Scene);
     }
@@ -108,10 +204,47 @@ internal sealed class DesktopInput
         input.SetKey(Key.Enter, enter);
     }
 
+    /// <summary>
+    /// Each edge of the button since the last frame goes to the router in the order it must have happened (the button
+    /// alternates, starting from how it was), so a press and release within one frame still clicks.
+    /// </summary>
     private void RouteClicks(Scene? scene)
     {
-        _router.Update(scene, CanvasPointer, Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib.IsMouseButtonReleased(MouseButton.Left));
+        int presses = _frame.ButtonPresses, releases = _frame.ButtonReleases;
+        bool down = _buttonWasDown;
+        int edges = 0;
+        while ((presses > 0 || releases > 0) && edges < MaxEdgesPerFrame)
+        {
+            if (!down && presses > 0)
+            {
+                presses--;
+                down = true;
+                _router.Update(scene, CanvasPointer, wentDown: true, wentUp: false);
+            }
+            else if (down && releases > 0)
+            {
+                releases--;
+                down = false;
+                _router.Update(scene, CanvasPointer, wentDown: false, wentUp: true);
+            }
+            else
+            {
+                break; // the counts disagree with the state (a press seen before the window had focus): go by the state
+            }
+
+            edges++;
+        }
+
+        if (edges == 0)
+        {
+            _router.Update(scene, CanvasPointer, wentDown: false, wentUp: false);
+        }
+
+        _buttonWasDown = _frame.ButtonDown;
     }
+
+    /// <summary>Connects and disconnects game controllers and feeds their buttons (held back while an ad shows).</summary>
+    public void FeedControllers(GameHost host, bool heldBack) => PollControllers(host.Input, heldBack);
 
     private void PollControllers(InputState input, bool heldBack)
     {

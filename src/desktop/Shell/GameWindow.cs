@@ -119,6 +119,11 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
         }
 
+        if (MouseButtonHook.Install() is { } noHook)
+        {
+            _earlyLines.Add($"Quick clicks within one frame are not seen ({noHook}).");
+        }
+
         WindowIcon.Apply();
         FitToDpi();
         if (_options.Fullscreen)
@@ -234,6 +239,7 @@ internal sealed class GameWindow : IDisposable
     public double Frame(double dt)
     {
         var host = Host;
+        _input.Read();
         HandleWindowKeys();
 
         // The window's back buffer is drawn, within what the driver can make; a window grown past that (without a
@@ -249,8 +255,8 @@ internal sealed class GameWindow : IDisposable
 
         bool adBefore = _ads.IsShowing;
         bool noticeBefore = host.LinkNotice is not null;
-        bool click = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        bool click = _input.ButtonReleased;
+        bool escape = _input.WentDown(KeyboardKey.Escape);
         bool botCloses = _bot?.ClosesAd(adBefore, dt) ?? false;
         var pointer = layout.ToCanvas(Raylib.GetMousePosition());
         _ads.Update(dt, click || botCloses, escape, pointer);
@@ -261,10 +267,11 @@ internal sealed class GameWindow : IDisposable
 
         // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the closing click is
         // theirs.
-        _input.Feed(host, layout, adBefore || noticeBefore, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        _input.FeedControllers(host, adBefore || noticeBefore);
+        _input.Feed(host, layout, adBefore || noticeBefore);
         if (_bot is not null && !adBefore)
         {
-            _bot.Feed(host, dt, Raylib.IsMouseButtonDown(MouseButton.Left));
+            _bot.Feed(host, dt, _input.ButtonDown);
         }
 
         long t0 = Stopwatch.GetTimestamp();
@@ -327,13 +334,13 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleWindowKeys()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        // From the frame's key presses, so a key tapped within one frame still counts.
+        if (_input.WentDown(KeyboardKey.F11) || (_input.AltHeld && _input.WentDown(KeyboardKey.Enter)))
         {
             ToggleBorderless();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_input.WentDown(KeyboardKey.F3))
         {
             _world?.ToggleDebugView();
         }
