@@ -17,14 +17,18 @@ internal static class DesktopProcess
 
     public static bool XdotoolInstalled => FindOnPath("xdotool") is not null;
 
+    public static bool Python3Installed => FindOnPath("python3") is not null;
+
     /// <summary>
     /// Runs the game on a virtual screen from <paramref name="workingDirectory"/> while a script of xdotool commands plays
     /// a player's keys and clicks once its window is up.
     /// </summary>
-    public static Result RunUnderXvfbWithPlayer(IEnumerable<string> args, string playerScript, string workingDirectory, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null)
+    /// <remarks>The script can name the game's process as $pid. With <paramref name="jobControl"/> the game runs as a job
+    /// of its own, so it receives SIGINT like a game started from a terminal (a plain background job ignores it).</remarks>
+    public static Result RunUnderXvfbWithPlayer(IEnumerable<string> args, string playerScript, string workingDirectory, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null, bool jobControl = false)
     {
         var game = "dotnet " + string.Join(' ', new[] { GameDll }.Concat(args).Select(Quote));
-        var script = $"{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
+        var script = $"{(jobControl ? "set -m; " : "")}{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
         return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }, SoftwareGl(environment), timeoutSeconds, workingDirectory);
     }
 
@@ -149,6 +153,18 @@ public sealed class XvfbTheoryAttribute : TheoryAttribute
         if (!DesktopProcess.XvfbRunInstalled && !DesktopProcess.OnCi)
         {
             Skip = "xvfb-run is not installed (apt-get install xvfb xauth); the render checks need a virtual screen.";
+        }
+    }
+}
+
+/// <summary>The theory form of <see cref="XvfbPlayerFactAttribute"/>, for player scripts that also use python3.</summary>
+public sealed class XvfbPlayerTheoryAttribute : TheoryAttribute
+{
+    public XvfbPlayerTheoryAttribute()
+    {
+        if ((!DesktopProcess.XvfbRunInstalled || !DesktopProcess.XdotoolInstalled || !DesktopProcess.Python3Installed) && !DesktopProcess.OnCi)
+        {
+            Skip = "xvfb-run, xdotool or python3 is not installed (apt-get install xvfb xauth xdotool python3); this check plays real input on a virtual screen.";
         }
     }
 }

@@ -12,13 +12,14 @@ internal static class WindowLimits
 
     /// <summary>
     /// The largest window: within the driver's texture limit on both sides, and no larger than the screens' extent, the
-    /// size asked for on the command line (up to the texture limit) or the default window, whichever is largest.
+    /// size asked for on the command line (up to the texture limit) or the default window, whichever is largest. Screens
+    /// of unknown size (0) bound nothing.
     /// </summary>
     public static (int Width, int Height) Largest(int maxTextureSize, int screenWidth, int screenHeight, (int Width, int Height)? asked)
     {
         int tex = maxTextureSize > 0 ? maxTextureSize : FallbackTextureSize;
-        int w = Math.Max(Math.Max(screenWidth, asked?.Width ?? 0), ShellOptions.DefaultWidth);
-        int h = Math.Max(Math.Max(screenHeight, asked?.Height ?? 0), ShellOptions.DefaultHeight);
+        int w = screenWidth > 0 ? Math.Max(Math.Max(screenWidth, asked?.Width ?? 0), ShellOptions.DefaultWidth) : tex;
+        int h = screenHeight > 0 ? Math.Max(Math.Max(screenHeight, asked?.Height ?? 0), ShellOptions.DefaultHeight) : tex;
         return (Math.Min(w, tex), Math.Min(h, tex));
     }
 

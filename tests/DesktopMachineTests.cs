@@ -1,0 +1,263 @@
+using TapDerby.Desktop.Shell;
+
+namespace TapDerby.Tests;
+
+/// <summary>
+/// The game on awkward machines and windows: an OpenGL driver too old for it, a screenshot that cannot be written, a
+/// window grown past what the driver can draw, a minimised window that must still quit, and quick clicks and key taps.
+/// Each either plays on or ends with one plain line and exit 1.
+/// </summary>
+[Collection("Process")]
+public sealed class DesktopMachineTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-machine-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public DesktopMachineTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private string SaveDir => Path.Combine(_dir, "save");
+
+    private static void AssertNoCrash(DesktopProcess.Result r)
+    {
+        Assert.DoesNotContain("Unhandled", r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+        Assert.DoesNotContain("Segmentation", r.Error);
+        Assert.DoesNotContain("core dumped", r.Error);
+    }
+
+    /// <summary>Where the screenshot is asked to go, by kind: each is a place no file can be written whole.</summary>
+    private string Unwritable(string kind)
+    {
+        switch (kind)
+        {
+            case "full disk":
+                string link = Path.Combine(_dir, "shot.png");
+                File.CreateSymbolicLink(link, "/dev/full");
+                return link;
+            case "folder is a file":
+                string blocker = Path.Combine(_dir, "not-a-folder");
+                File.WriteAllText(blocker, "a file where a folder should be");
+                return Path.Combine(blocker, "shot.png");
+            case "no such place":
+                return "/proc/tapderby-" + Guid.NewGuid().ToString("N")[..8] + ".png"; // nothing can be made there, even by root
+            default:
+                throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("folder is a file")]
+    [InlineData("no such place")]
+    public void A_file_that_cannot_be_written_whole_is_reported_with_its_reason(string kind)
+    {
+        string path = Unwritable(kind);
+        var bytes = new byte[200_000];
+        new Random(3).NextBytes(bytes);
+
+        bool ok = ScreenCapture.TryWriteFile(path, bytes, out string reason);
+
+        Assert.False(ok);
+        Assert.False(string.IsNullOrWhiteSpace(reason));
+        Assert.DoesNotContain('\n', reason);
+        if (kind == "full disk")
+        {
+            Assert.Equal("/dev/full", new FileInfo(path).LinkTarget); // the link is left as it was
+        }
+    }
+
+    [Fact]
+    public void A_written_file_holds_exactly_the_bytes_even_over_a_longer_old_file_and_in_a_new_folder()
+    {
+        string path = Path.Combine(_dir, "new", "deeper", "shot.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, new byte[5000]);
+        var bytes = new byte[1234];
+        new Random(5).NextBytes(bytes);
+
+        Assert.True(ScreenCapture.TryWriteFile(path, bytes, out string reason), reason);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+
+        string fresh = Path.Combine(_dir, "made", "shot.png");
+        Assert.True(ScreenCapture.TryWriteFile(fresh, bytes, out reason), reason);
+        Assert.Equal(bytes, File.ReadAllBytes(fresh));
+    }
+
+    [Theory]
+    [InlineData(16384, 1280, 720, 32767, 32767, 1280, 720)]   // grown far past one small screen: back to the screen
+    [InlineData(16384, 3840, 1080, 3840, 1080, 3840, 1080)]   // across two screens side by side: allowed
+    [InlineData(4096, 7680, 4320, 7680, 4320, 4096, 4096)]    // a big screen, a small driver: the driver's limit
+    [InlineData(16384, 1280, 720, 800, 600, 800, 600)]        // an ordinary window: untouched
+    [InlineData(0, 0, 0, 20000, 20000, 8192, 8192)]           // nothing known: a limit every driver offers
+    [InlineData(16384, 1280, 720, 0, 0, 1, 1)]                // a window of no size still gets a frame
+    public void The_window_stays_within_the_driver_and_the_screens(int maxTexture, int screensW, int screensH, int w, int h, int expectW, int expectH)
+    {
+        var largest = WindowLimits.Largest(maxTexture, screensW, screensH, asked: null);
+
+        Assert.Equal((expectW, expectH), WindowLimits.Clamp(w, h, largest));
+    }
+
+    [Fact]
+    public void A_size_asked_for_on_the_command_line_is_kept_up_to_the_driver_limit()
+    {
+        // On a 1280x720 screen a 1920x1080 window was asked for: it may have that size, but not grow past it.
+        var largest = WindowLimits.Largest(16384, 1280, 720, asked: (1920, 1080));
+
+        Assert.Equal((1920, 1080), WindowLimits.Clamp(1920, 1080, largest));
+        Assert.Equal((1920, 1080), WindowLimits.Clamp(32767, 32767, largest));
+    }
+
+    [Fact]
+    public void The_packaged_raylib_library_names_the_functions_the_button_hook_needs()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        Assert.True(File.Exists(lib), "the packaged raylib library is not beside the tests");
+        var elf = File.ReadAllBytes(lib);
+
+        var found = MouseButtonHook.FindSymbols(elf, "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+
+        Assert.NotNull(found);
+        Assert.Equal(3, found!.Distinct().Count());
+        Assert.All(found, a => Assert.InRange(a, 1UL, (ulong)elf.Length));
+        Assert.Null(MouseButtonHook.FindSymbols(elf, "GetKeyPressed", "NoSuchFunctionAnywhere"));
+        Assert.Null(MouseButtonHook.FindSymbols(new byte[4096], "GetKeyPressed"));
+        Assert.Null(MouseButtonHook.FindSymbols(elf.AsSpan(0, 200), "GetKeyPressed"));
+    }
+
+    [XvfbTheory]
+    [InlineData("2.1")]
+    [InlineData("3.2")]
+    public void A_driver_below_the_needed_OpenGL_gives_one_line_and_exit_1(string offered)
+    {
+        var r = DesktopProcess.RunUnderXvfb(
+            new[] { "--save-dir", SaveDir, "--fast", "--quit-after", "1", "--no-ads" },
+            environment: new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = offered });
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        var line = Assert.Single(r.ErrorLines);
+        Assert.Contains("OpenGL 3.3", line);
+        Assert.Contains("OpenGL " + offered, line);
+    }
+
+    [XvfbTheory]
+    [InlineData("full disk")]
+    [InlineData("folder is a file")]
+    [InlineData("no such place")]
+    public void A_screenshot_that_cannot_be_written_gives_one_line_and_exit_1(string kind)
+    {
+        string path = Unwritable(kind);
+
+        var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", SaveDir, "--fast", "--no-ads", "--screenshot", path, "--at", "0.2" });
+
+        Assert.True(r.ExitCode == 1, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        Assert.DoesNotContain("screenshot written", r.Output);
+        var line = Assert.Single(r.ErrorLines, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains(path, line);
+    }
+
+    [XvfbPlayerFact]
+    public void A_window_grown_past_the_driver_limit_is_drawn_at_a_size_the_driver_can_make()
+    {
+        string png = Path.Combine(_dir, "big.png");
+        string work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+
+        // With no window manager on the virtual screen, nothing but the game stops the window from growing.
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(
+            new[] { "--save-dir", SaveDir, "--no-ads", "--screenshot", png, "--at", "6", "--quit-after", "9" },
+            "sleep 1.5; xdotool search --name TapDerby windowsize 32767 32767",
+            work,
+            timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        var image = DesktopPng.Read(png);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 40, "the frame after the resize is not drawn");
+    }
+
+    /// <summary>Sets the window's WM_STATE as a window manager does when it minimises (3) or restores (1) a window.</summary>
+    private string IconifyScript()
+    {
+        string script = Path.Combine(_dir, "iconify.py");
+        File.WriteAllText(script, """
+            import ctypes, sys
+            x = ctypes.CDLL("libX11.so.6")
+            x.XOpenDisplay.restype = ctypes.c_void_p
+            x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+            d = x.XOpenDisplay(None)
+            if not d:
+                sys.exit(3)
+            x.XInternAtom.restype = ctypes.c_ulong
+            x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+            atom = x.XInternAtom(d, b"WM_STATE", 0)
+            data = (ctypes.c_long * 2)(int(sys.argv[2]), 0)
+            x.XChangeProperty.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_void_p, ctypes.c_int]
+            x.XChangeProperty(d, int(sys.argv[1]), atom, atom, 32, 0, data, 2)
+            x.XFlush.argtypes = [ctypes.c_void_p]
+            x.XFlush(d)
+            """);
+        return script;
+    }
+
+    [XvfbPlayerTheory]
+    [InlineData("quit-after")]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_minimised_game_still_quits_on_time_and_on_a_signal_and_writes_its_log(string how)
+    {
+        string work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+        string minimise = $"python3 '{IconifyScript()}' $(xdotool search --name TapDerby | head -1) 3 || {{ kill -9 $pid; exit 97; }}";
+        string then = how == "quit-after" ? "" : $"; sleep 1.5; kill -{how} $pid";
+        var args = new List<string> { "--save-dir", SaveDir, "--no-ads" };
+        if (how == "quit-after")
+        {
+            args.AddRange(new[] { "--quit-after", "5" });
+        }
+
+        // Before, a minimised window stopped the loop until it was restored, so this run never ended.
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(args, "sleep 1; " + minimise + then, work, timeoutSeconds: 40, jobControl: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        string log = Path.Combine(SaveDir, "tapderby.log");
+        Assert.True(File.Exists(log) && new FileInfo(log).Length > 0, "the log was not written out at the end");
+        Assert.True(File.Exists(Path.Combine(SaveDir, "settings.json")), "the settings were not saved");
+    }
+
+    [XvfbPlayerFact]
+    public void A_quick_click_and_a_quick_F11_reach_the_game_and_the_window()
+    {
+        string png = Path.Combine(_dir, "quick.png");
+        string work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+
+        // A 960x540 window (centred on the screen): PLAY's centre (310, 322 on the canvas) sits at three quarters of that
+        // within it. xdotool's click and key send the press and the release back to back, within one frame.
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(
+            new[] { "--save-dir", SaveDir, "--no-ads", "--size", "960x540", "--screenshot", png, "--at", "9", "--quit-after", "12" },
+            "sleep 4; xdotool mousemove --window $(xdotool search --name TapDerby | head -1) 232 241; sleep 0.4; xdotool click 1; sleep 0.6; xdotool key F11",
+            work,
+            timeoutSeconds: 60);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        var image = DesktopPng.Read(png);
+        Assert.True((image.Width, image.Height) == (1280, 720), $"F11 did not make the window fill the screen: {image.Width}x{image.Height}");
+        var play = image.Mean(440, 285, 80, 30); // the right end of PLAY, clear of its icon and text
+        Assert.False(play.G > play.R + 40 && play.G > play.B + 40, $"the green PLAY button is still there ({play}): the quick click did not reach it");
+    }
+}
