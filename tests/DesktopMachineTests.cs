@@ -7,7 +7,6 @@ namespace TapDerby.Tests;
 /// window grown past what the driver can draw, a minimised window that must still quit, and quick clicks and key taps.
 /// Each either plays on or ends with one plain line and exit 1.
 /// </summary>
-[Collection("Process")]
 public sealed class DesktopMachineTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-machine-" + Guid.NewGuid().ToString("N")[..8]);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using TapDerby.Desktop.Shell;
 using TapDerby.Desktop.UI;
-using TapDerby.Game.Menu;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 
@@ -12,7 +11,6 @@ namespace TapDerby.Tests;
 /// The window's mouse and keys as the game gets them, on the real main menu: a press and release that both fall between
 /// two frames (a touchpad tap, a quick click or key tap) still reaches the game as one tap frame, a click, a key press.
 /// </summary>
-[Collection("Process")]
 public sealed class DesktopQuickInputTests : IDisposable
 {
     private static readonly CanvasLayout Layout = CanvasLayout.For(1280, 720);
@@ -23,7 +21,6 @@ public sealed class DesktopQuickInputTests : IDisposable
 
     public DesktopQuickInputTests()
     {
-        menuController.ResetProcessValues();
         _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _dir, Seed = 1, AdsEnabled = false });
         _host.Load(GameScenes.MainMenu);
         _host.RunSeconds(3); // past the first-run splash
@@ -33,7 +30,6 @@ public sealed class DesktopQuickInputTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        menuController.ResetProcessValues();
         try
         {
             Directory.Delete(_dir, recursive: true);
