@@ -244,6 +244,10 @@ public sealed class DesktopMachineTests : IDisposable
         string work = Path.Combine(_dir, "work");
         Directory.CreateDirectory(work);
 
+        // A player who has been here before: no logo splash, the main panel is up at once.
+        Directory.CreateDirectory(SaveDir);
+        File.WriteAllText(Path.Combine(SaveDir, "settings.json"), """{"version":1,"ints":{"Cash":1000,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+
         // A 960x540 window (centred on the screen): PLAY's centre (310, 322 on the canvas) sits at three quarters of that
         // within it. xdotool's click and key send the press and the release back to back, within one frame.
         var r = DesktopProcess.RunUnderXvfbWithPlayer(
