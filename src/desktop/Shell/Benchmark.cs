@@ -11,6 +11,7 @@ namespace TapDerby.Desktop.Shell;
 /// </summary>
 internal static class Benchmark
 {
+    private const int MenuFrames = 120;
     private const int WarmupFrames = 240;
     private const int MeasuredFrames = 1800;
     private const int ReplayFrames = 900;
@@ -30,6 +31,14 @@ internal static class Benchmark
         var reference = new ReferenceLoop();
         var referenceTimes = new List<double>(ReferenceFrames);
         reference.Run(ReferenceFrames / Blocks, referenceTimes); // before the race: nothing of it is loaded yet
+
+        // A player reaches a race through the menu: its frames run the process's first drawing of every kind of
+        // widget, whose one-off cost (code compiled, types loaded) would otherwise land in the race's first frames.
+        window.Start("MainMenu", null);
+        for (int i = 0; i < MenuFrames && !Raylib.WindowShouldClose(); i++)
+        {
+            window.Frame(GameWindow.FixedStep);
+        }
 
         window.Start("GamePlay", "QuickRace");
         for (int i = 0; i < WarmupFrames && !Raylib.WindowShouldClose(); i++)

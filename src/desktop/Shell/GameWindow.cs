@@ -81,6 +81,8 @@ internal sealed class GameWindow : IDisposable
         string home = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_scratch);
 
+        // The typeface is found and rasterised on a worker while the window opens; only its upload needs the window.
+        var fonts = UiFonts.Rasterise();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Always-run keeps the loop going while the window is minimised, so --quit-after, Ctrl+C and the game's own
         // clock carry on; the loop then draws nothing and ticks slowly (see Run).
@@ -131,7 +133,7 @@ internal sealed class GameWindow : IDisposable
             ToggleBorderless();
         }
 
-        _fonts = UiFonts.Load(_log);
+        _fonts = fonts.Finish(_log);
         _painter = new UiPainter(_fonts);
         _world = WorldView.Create(_log);
 

@@ -41,39 +41,151 @@ internal sealed class UiFonts : IDisposable
     /// <summary>Which typeface is in use, for the log.</summary>
     public string Description { get; }
 
-    /// <summary>Loads the typeface; call after the window exists.</summary>
-    public static UiFonts Load(Action<string> log)
+    /// <summary>
+    /// Starts finding the typeface and rasterising its sizes on a worker thread: only the textures need the window, so
+    /// this runs while the window opens. <see cref="Pending.Finish"/> uploads them once it exists.
+    /// </summary>
+    public static Pending Rasterise() => new(Task.Run(RasteriseAll));
+
+    /// <summary>Rasters made off the window's thread, waiting for their upload.</summary>
+    internal sealed class Pending
+    {
+        private readonly Task<Rasters> _work;
+
+        internal Pending(Task<Rasters> work) => _work = work;
+
+        /// <summary>Uploads the rasters as fonts (the built-in font when none was made); call after the window exists.</summary>
+        public UiFonts Finish(Action<string> log)
+        {
+            var r = _work.GetAwaiter().GetResult();
+            if (r.Problem is { } problem)
+            {
+                log(problem);
+                var d = Raylib.GetFontDefault();
+                return new UiFonts(new[] { d }, false, "built-in");
+            }
+
+            var fonts = new Font[r.Sizes.Length];
+            bool ok = true;
+            for (int i = 0; i < fonts.Length; i++)
+            {
+                fonts[i] = r.Sizes[i].Upload();
+                ok &= Raylib.IsFontValid(fonts[i]) && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
+                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            }
+
+            if (!ok)
+            {
+                foreach (var f in fonts)
+                {
+                    Raylib.UnloadFont(f);
+                }
+
+                log($"The font {r.Description} could not be loaded; using the built-in font.");
+                return new UiFonts(new[] { Raylib.GetFontDefault() }, false, "built-in");
+            }
+
+            return new UiFonts(fonts, true, r.Description);
+        }
+    }
+
+    internal sealed record Rasters(Raster[] Sizes, string Description, string? Problem);
+
+    /// <summary>
+    /// One size's glyphs and atlas in CPU memory, as raylib's own font loader makes them (stb_truetype, no GL), kept
+    /// apart from the texture upload, which must happen on the window's thread.
+    /// </summary>
+    internal sealed unsafe class Raster
+    {
+        private readonly int _size;
+        private readonly int _count;
+        private readonly GlyphInfo* _glyphs;
+        private readonly Rectangle* _recs;
+        private Image _atlas;
+
+        private Raster(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+        {
+            _size = size;
+            _count = count;
+            _glyphs = glyphs;
+            _recs = recs;
+            _atlas = atlas;
+        }
+
+        /// <summary>Rasterises <paramref name="codepoints"/> at <paramref name="size"/> pixels; null when the font data gives no glyphs.</summary>
+        public static Raster? Make(byte[] file, int size, int[] codepoints)
+        {
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* cps = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+            }
+
+            if (glyphs == null)
+            {
+                return null;
+            }
+
+            const int Padding = 4; // raylib's own padding for TrueType glyphs
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+            // As raylib's loader does: each glyph's image becomes its piece of the atlas (used only by image drawing).
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+
+            return new Raster(size, codepoints.Length, glyphs, recs, atlas);
+        }
+
+        /// <summary>The font, its atlas uploaded as a texture; the CPU atlas is freed (the glyphs belong to the font now).</summary>
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = _size,
+                GlyphCount = _count,
+                GlyphPadding = 4,
+                Texture = Raylib.LoadTextureFromImage(_atlas),
+                Recs = _recs,
+                Glyphs = _glyphs,
+            };
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            return font;
+        }
+    }
+
+    private static Rasters RasteriseAll()
     {
         var path = FindSystemFont();
-        if (path is not null)
+        if (path is null)
         {
-            var codepoints = Codepoints();
-            var fonts = new Font[RasterSizes.Length];
-            bool ok = true;
-            for (int i = 0; i < RasterSizes.Length && ok; i++)
-            {
-                fonts[i] = Raylib.LoadFontEx(path, RasterSizes[i], codepoints, codepoints.Length);
-                ok = Raylib.IsFontValid(fonts[i]) && fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id;
-                if (ok)
-                {
-                    Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-                }
-            }
-
-            if (ok)
-            {
-                return new UiFonts(fonts, true, Path.GetFileName(path));
-            }
-
-            log($"The font {path} could not be loaded; using the built-in font.");
-        }
-        else
-        {
-            log("No TrueType font found through fontconfig (install fonts-dejavu-core); using the built-in font.");
+            return new Rasters(Array.Empty<Raster>(), "built-in", "No TrueType font found through fontconfig (install fonts-dejavu-core); using the built-in font.");
         }
 
-        var d = Raylib.GetFontDefault();
-        return new UiFonts(new[] { d }, false, "built-in");
+        byte[] file;
+        try
+        {
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Rasters(Array.Empty<Raster>(), "built-in", $"The font {path} could not be loaded ({e.Message}); using the built-in font.");
+        }
+
+        var codepoints = Codepoints();
+        var sizes = new Raster?[RasterSizes.Length];
+        // The sizes are independent: rasterise them side by side.
+        Parallel.For(0, RasterSizes.Length, i => sizes[i] = Raster.Make(file, RasterSizes[i], codepoints));
+        if (Array.IndexOf(sizes, null) >= 0)
+        {
+            return new Rasters(Array.Empty<Raster>(), "built-in", $"The font {path} could not be loaded; using the built-in font.");
+        }
+
+        return new Rasters(sizes!, Path.GetFileName(path), null);
     }
 
     /// <summary>The raster to draw a text of <paramref name="pixelSize"/> window pixels with.</summary>
