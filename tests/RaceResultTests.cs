@@ -222,23 +222,31 @@ public class RaceResultTests
         Assert.Equal("New record! Best was " + RaceResultText.Time(slower), h.Host.Text("ResultBest"));
     }
 
-    [Fact]
-    public void WinningTheLastStage_KeepsTheBestOfThatStage_OnTheChampionPanel()
+    // The last level and the last stage end on a final panel instead of the result panel; winning the last stage also
+    // sets the saved stage back to 1, and the best must still go to the stage that was raced.
+    [Theory]
+    [InlineData(Keys.QuickRace, 6, "RaceCompleted", "Series")]
+    [InlineData(Keys.Tournament, 5, "TournamentWin", "Champion")]
+    public void WinningTheLastRace_KeepsItsBest_OnTheFinalPanel(string mode, int n, string panel, string labels)
     {
-        using var h = new RaceHarness(Keys.Tournament, s =>
+        using var h = new RaceHarness(mode, s =>
         {
-            s.SetInt(Keys.Level, 5);
+            s.SetInt(Keys.LevelNumber, mode == Keys.QuickRace ? n : 1);
+            s.SetInt(Keys.Level, mode == Keys.Tournament ? n : 1);
             s.SetInt(Keys.LevelCompleted, 6);
         });
         PlayToTheEnd(h, tapEvery: 9);
         var host = h.Host;
-        Assert.True(host.IsShown("TournamentWin"));
-        Assert.Equal(1, host.Settings.GetInt(Keys.Level));
-        int best = host.Settings.GetInt(PersonalBests.TournamentKey(5));
-        Assert.True(best > 0, "stage 5 kept no best");
-        Assert.Equal(new[] { PersonalBests.TournamentKey(5) }, BestKeys(host.Settings));
-        Assert.Equal("1st place \u00b7 " + RaceResultText.Time(best), host.Text("ChampionSummary"));
-        Assert.Equal("New record!", host.Text("ChampionBest"));
+        Assert.True(host.IsShown(panel));
+        Assert.False(host.IsShown("MissionCompletePanel"));
+        // What the final win writes: the tournament starts over at stage 1, the series stays on its last level.
+        Assert.Equal(mode == Keys.Tournament ? 1 : 6, host.Settings.GetInt(mode == Keys.Tournament ? Keys.Level : Keys.LevelNumber));
+        string key = mode == Keys.QuickRace ? PersonalBests.QuickRaceKey(n) : PersonalBests.TournamentKey(n);
+        int best = host.Settings.GetInt(key);
+        Assert.True(best > 0, $"{key} kept no best");
+        Assert.Equal(new[] { key }, BestKeys(host.Settings));
+        Assert.Equal(RaceResultText.Ordinal(h.Manager.PositionCounter) + " place \u00b7 " + RaceResultText.Time(best), host.Text(labels + "Summary"));
+        Assert.Equal("New record!", host.Text(labels + "Best"));
     }
 
     [Fact]
