@@ -40,9 +40,18 @@ public class RaceFlowTests
         host.RunFrames(300);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - holdBefore);
         host.ReleaseTouch();
+
+        // The live standings run through the measured frames: shown, one marker per runner, the player's moving.
+        var standings = host.Get<TapDerby.Game.Race.RaceStandings>("RaceStandings");
+        var you = host.Object("StandingsYou").FindChild("Dot")!.GetComponent<Image>()!;
+        float youBefore = you.X;
         long before = GC.GetAllocatedBytesForCurrentThread();
         Play(1200);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(host.IsShown("StandingsStrip"));
+        Assert.Equal(4, standings.RunnerCount);
+        Assert.True(you.X > youBefore, "the player's marker stood still");
+        Assert.EndsWith(" of 4", host.Text("LivePlace"));
         Assert.Equal(1, gm.totalLaps);
         Assert.False(gm.isMissionCompleted || gm.gameOver, "the race was still running while measured");
         Assert.Equal(0, allocated);

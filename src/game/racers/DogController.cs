@@ -67,7 +67,8 @@ public sealed class DogController : Component
             return;
         }
 
-        bool tap = Input.GetKeyDown(Key.UpArrow) || Input.touchCount > 0;
+        // Space and a controller's buttons feed the same tap as a touch, so the speed they give is the same.
+        bool tap = Input.GetKeyDown(Key.UpArrow) || Input.touchCount > 0 || RaceTaps.PressedThisFrame(Input);
         if (!tap || !move.HasMovement() || !move.IsAlive() || move.IsComplete())
         {
             return;

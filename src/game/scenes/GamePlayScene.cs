@@ -75,6 +75,7 @@ public static class GamePlayScene
         BuildCameras(scene, gm, box);
         BuildConfetti(scene, gm);
         RaceInterface.Build(scene, gm);
+        RaceAids.Build(scene, gm);
     }
 
     private static void BuildSounds(Scene scene, gameManager gm)
