@@ -134,6 +134,7 @@ public class RaceStandingsTests
         {
             s.SetInt(Keys.LevelNumber, level);
             s.SetInt(Keys.Level, level);
+            s.SetString(Keys.EquipedOpponent, "Horse");
         });
         var host = h.Enter();
         h.RunToStart();

@@ -93,7 +93,7 @@ public class RaceTapInputTests
     [Fact]
     public void Controllers_ComingAndGoingMidRace_ChangeTheHintAndOnlyAConnectedOneRuns()
     {
-        using var h = new RaceHarness(Keys.OneToOne);
+        using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Wolf"));
         var host = h.Enter();
         h.RunToStart();
         host.StepFrame();
