@@ -20,8 +20,11 @@ internal sealed class GameWindow : IDisposable
 {
     public const double FixedStep = 1.0 / 60.0;
 
-    /// <summary>The pause after each frame while the window is minimised: about 15 to 20 ticks a second.</summary>
-    private const int MinimisedTickMs = 50;
+    /// <summary>
+    /// A tick every 50 ms (20 a second) while the window is minimised: slow enough to cost next to nothing, quick
+    /// enough to refill the music stream's buffers before they run dry.
+    /// </summary>
+    private const double MinimisedTickSeconds = 0.05;
 
     private readonly ShellOptions _options;
     private readonly Action<string> _log;
@@ -46,6 +49,7 @@ internal sealed class GameWindow : IDisposable
     private (int Width, int Height) _largest = (WindowLimits.FallbackTextureSize, WindowLimits.FallbackTextureSize);
     private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
     private double _clock;
+    private long _frameStart;
 
     public GameWindow(ShellOptions options)
     {
@@ -241,6 +245,7 @@ internal sealed class GameWindow : IDisposable
     public double Frame(double dt)
     {
         var host = Host;
+        _frameStart = Stopwatch.GetTimestamp();
         _input.Read();
         HandleWindowKeys();
 
@@ -288,7 +293,11 @@ internal sealed class GameWindow : IDisposable
         {
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
-            Thread.Sleep(MinimisedTickMs);
+            double rest = MinimisedTickSeconds - Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+            if (rest > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
         }
         else
         {
