@@ -44,6 +44,9 @@ public static class GamePlayScene
         rs.SunDirection = Vector3.Normalize(new Vector3(0.55f, -0.9f, 0.35f));
 
         var managerObj = scene.Obj("GameManager");
+
+        // Ahead of the race manager, so it sees whether the race was paused before this frame's Escape (see EscapeResume).
+        var escape = managerObj.AddComponent(new EscapeResume());
         var gm = managerObj.AddComponent(new gameManager
         {
             quickRaceGameTime = Catalogue.QuickRaceTime,
@@ -58,6 +61,7 @@ public static class GamePlayScene
             playerNames = Catalogue.AnimalNames,
             PlayerPosition = Enumerable.Range(1, 8).Select(Assets.Place).ToArray(),
         });
+        escape.Manager = gm;
         scene.Admob();
         managerObj.AddComponent(new RaceEndForAds { Manager = gm });
         scene.Obj("WalkInCue").AddComponent(new WalkInCue());

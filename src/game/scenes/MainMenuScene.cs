@@ -19,7 +19,8 @@ namespace TapDerby.Game.Scenes;
 /// "MenuCheetah", "MenuZebra"); "StoreDogs"; "Showroom" with one model per animal, "Showroom" + name; cameras
 /// "MainCamera", "LevelSelectionCamera", "StoreCamera", and the selection screens' own "AnimalCamera",
 /// "StoreCamera0".."StoreCamera7", "OpponentCamera".</item>
-/// <item>"LiveMenu" (top bar). "Main Menu" (the main menu panel; the back key works only while it is shown):
+/// <item>"LiveMenu" (top bar "TopBar"); "ShopTopBar" (its stand-in, "ShopBar", while the shop opened from the main menu
+/// hides the menu's own); "EscapeBack" (Escape as the shown screen's Back). "Main Menu" (the main menu panel; the back key works only while it is shown):
 /// "PlayButton", "ShopButton", "TrainingButton", "SettingsButton", "RateButton", "MoreGamesButton", "PrivacyButton",
 /// the "Logo" image and the "MenuCash" label.</item>
 /// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", button "SettingsOK".</item>
@@ -89,5 +90,27 @@ public static class MainMenuScene
         MenuPanels.BuildExitDialog(scene, menu);
         MenuPanels.BuildSplash(scene, menu);
         scene.Admob();
+
+        // Last, so it steps after the menu controller (see EscapeBack).
+        scene.Obj("EscapeBack").AddComponent(new EscapeBack { Routes = EscapeRoutes(stores.AnimalStores.Count) });
+    }
+
+    /// <summary>The menu screens Escape steps back from, each with the button it presses.</summary>
+    private static (string Screen, string Button)[] EscapeRoutes(int animalStores)
+    {
+        var routes = new List<(string, string)>
+        {
+            ("SettingPanel", "SettingsOK"),
+            ("LevelSelection", "BackToMenuButton"),
+            ("TournamentPanel", "BackToLevelsButton"),
+            ("OpponentStore", "OpponentBack"),
+        };
+        for (int p = 0; p < animalStores; p++)
+        {
+            routes.Add((MenuStores.StoreName("AnimalStore", p), MenuStores.StoreName("StoreBack", p)));
+        }
+
+        routes.Add(("AnimalSelection", "CarouselBack"));
+        return routes.ToArray();
     }
 }

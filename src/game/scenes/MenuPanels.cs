@@ -15,8 +15,18 @@ internal static class MenuPanels
     {
         var live = scene.Group("LiveMenu", null);
         menu.LiveMenu = live;
-        scene.Panel("TopBar", live, R(0, 0, 1280, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
-        scene.Label("TopBarTitle", live, R(24, 12, 400, 40), "TAP DERBY", 30, Palette.Gold, TextAlign.Left);
+        TopBar(scene, live, "TopBar");
+
+        // The same bar for the shop opened from the main menu, which hides the menu's own.
+        var shop = scene.Group("ShopTopBar", null, active: false);
+        menu.ShopTopBar = shop;
+        TopBar(scene, shop, "ShopBar");
+    }
+
+    private static void TopBar(Scene scene, SceneObject parent, string name)
+    {
+        scene.Panel(name, parent, R(0, 0, 1280, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
+        scene.Label(name + "Title", parent, R(24, 12, 400, 40), "TAP DERBY", 30, Palette.Gold, TextAlign.Left);
     }
 
     public static void BuildMainMenu(Scene scene, menuController menu)
@@ -32,7 +42,7 @@ internal static class MenuPanels
 
         scene.Panel("MainMenuCard", main, R(60, 246, 500, 392), Palette.PanelDark);
         scene.Button("PlayButton", main, R(90, 272, 440, 100), "PLAY", menu.Play, ButtonStyle.Primary, Assets.IconPlay, fontSize: 46);
-        scene.Button("ShopButton", main, R(90, 392, 212, 72), "Shop", menu.ShopStore, ButtonStyle.Secondary, Assets.IconCash);
+        scene.Button("ShopButton", main, R(90, 392, 212, 72), "Shop", menu.OpenShop, ButtonStyle.Secondary, Assets.IconCash);
         scene.Button("TrainingButton", main, R(318, 392, 212, 72), "Training", menu.Training, ButtonStyle.Secondary, Assets.IconMove);
         scene.Button("SettingsButton", main, R(90, 480, 212, 64), "Settings", menu.Settings, ButtonStyle.Secondary, Assets.IconSettings, fontSize: 26);
         scene.Button("RateButton", main, R(318, 480, 212, 64), "Rate us", menu.RateApp, ButtonStyle.Secondary, Assets.IconStar, fontSize: 26);

@@ -70,11 +70,8 @@ internal static class MenuStores
 
         // Back to the race modes: the carousel hides its model and brings the box and the walkers back; the menu puts
         // its selection camera up again (the tournament path left none shown).
-        scene.Button("CarouselBack", carouselPanel, R(50, 606, 200, 70), "Back", () =>
-        {
-            carousel.BackFromAnimalSelection();
-            menu.Back();
-        }, ButtonStyle.Secondary, Assets.IconBack);
+        // From the main menu's Shop it goes back to the main menu instead.
+        scene.Button("CarouselBack", carouselPanel, R(50, 606, 200, 70), "Back", () => menu.BackFromCarousel(carousel), ButtonStyle.Secondary, Assets.IconBack);
         carousel.cashText = MenuPanels.CashChip(scene, "CarouselCash", carouselPanel);
 
         // Built before the animal stores (they open it) and so drawn under them; only one of them is ever shown.

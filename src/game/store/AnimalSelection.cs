@@ -133,4 +133,16 @@ public sealed class AnimalSelection : Component
         StoreCamera?.SetActive(false);
         AnimalCamera?.SetActive(true);
     }
+
+    /// <summary>Leaves for a screen that brings its own backdrop and camera (the main menu, after its Shop): click, hide the model and the panel.</summary>
+    public void LeaveWithoutBackdrop()
+    {
+        ButtonClick();
+        if (Valid)
+        {
+            AnimalModels[index].SetActive(false);
+        }
+
+        AnimalSelectionPanel?.SetActive(false);
+    }
 }
