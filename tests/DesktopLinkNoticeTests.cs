@@ -35,7 +35,11 @@ public sealed class DesktopLinkNoticeTests : IDisposable
         string save = Path.Combine(_dir, "save");
         var path = Path.Combine(_dir, "bin") + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
 
-        // The player waits out the splash, then clicks Privacy at its place on the 1280x720 canvas.
+        // A player who has been here before: no logo splash, so a loaded machine cannot keep it in front of the click.
+        Directory.CreateDirectory(save);
+        File.WriteAllText(Path.Combine(save, "settings.json"), """{"version":1,"ints":{"Cash":1000,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+
+        // The player waits for the menu, then clicks Privacy at its place on the 1280x720 canvas.
         var r = DesktopProcess.RunUnderXvfbWithPlayer(
             new[] { "--save-dir", save, "--screenshot", png, "--at", "9", "--quit-after", "12" },
             "sleep 4.5; xdotool mousemove 423 588; sleep 0.3; xdotool mousedown 1; sleep 0.2; xdotool mouseup 1",
