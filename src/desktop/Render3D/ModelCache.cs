@@ -46,6 +46,25 @@ internal sealed class ModelCache : IDisposable
     private readonly Dictionary<ModelView, Binding> _bindings = new();
     private readonly Dictionary<AnimalRig, AnimalSoup> _soups = new();
     private readonly HashSet<string> _reported = new();
+    private readonly Func<MeshData, Mesh> _upload;
+    private readonly Action<Mesh> _unload;
+
+    /// <param name="upload">Puts a piece on the GPU (a check without a GL context passes its own).</param>
+    /// <param name="unload">Frees what <paramref name="upload"/> made.</param>
+    public ModelCache(Func<MeshData, Mesh>? upload = null, Action<Mesh>? unload = null)
+    {
+        _upload = upload ?? GpuMesh.Upload;
+        _unload = unload ?? Raylib.UnloadMesh;
+    }
+
+    /// <summary>Models built and kept (one per model key seen).</summary>
+    internal int ModelCount => _models.Count;
+
+    /// <summary>Views of the current scene bound to their models.</summary>
+    internal int BindingCount => _bindings.Count;
+
+    /// <summary>Animal rigs with their vertex soup.</summary>
+    internal int SoupCount => _soups.Count;
 
     /// <summary>Forgets the views of the previous scene (the meshes stay cached by key).</summary>
     public void ForgetViews() => _bindings.Clear();
@@ -84,7 +103,7 @@ internal sealed class ModelCache : IDisposable
             {
                 if (asset.Pieces[i].VertexCount > 0)
                 {
-                    meshes.Add(GpuMesh.Upload(asset.Pieces[i]));
+                    meshes.Add(_upload(asset.Pieces[i]));
                     kinds.Add(i >= asset.CrowdFrom ? PieceKind.Crowd : i >= asset.GroundFrom ? PieceKind.Grass : PieceKind.Plain);
                 }
             }
@@ -122,7 +141,7 @@ internal sealed class ModelCache : IDisposable
         {
             foreach (var mesh in m.Meshes)
             {
-                Raylib.UnloadMesh(mesh);
+                _unload(mesh);
             }
         }
 

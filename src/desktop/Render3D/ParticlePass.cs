@@ -11,6 +11,9 @@ internal sealed class ParticlePass
     private readonly List<ParticleEffect> _effects = new();
     private ParticleField? _skySnow;
 
+    /// <summary>Particle fields held for the current scene's effects.</summary>
+    internal int FieldCount => _fields.Count;
+
     /// <summary>Forgets the previous scene's effects.</summary>
     public void ForgetEffects() => _fields.Clear();
 

@@ -1,19 +1,26 @@
+using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Shell;
 
 /// <summary>
 /// A bot for demos and checks that plays like a quick player: a tap every 0.15 s, the intro skipped when the skip button
-/// shows, and an ad closed after a second.
+/// shows, an ad closed after a second, and, once a race is over and its result has been up for a few seconds, the next
+/// race: Next after a win, Retry after a loss or when Next would end the series.
 /// </summary>
 internal sealed class AutoPlayer
 {
     public const double TapInterval = 0.15;
+
+    /// <summary>Seconds a race's result stays up before the bot goes on to the next race.</summary>
+    public const double ResultSeconds = 4;
+
     private const string SkipButton = "SkipButton";
 
     private double _sinceTap = TapInterval;
     private double _sinceSkipCheck;
     private double _adShownFor;
+    private double _resultFor;
 
     /// <summary>Feeds the bot's touches for the coming frame (on top of the player's), after the window's input.</summary>
     public void Feed(GameHost host, double seconds, bool playerTouching)
@@ -35,6 +42,35 @@ internal sealed class AutoPlayer
             {
                 host.Click(SkipButton);
             }
+
+            GoOn(host);
+        }
+    }
+
+    /// <summary>Leaves a race whose result has been up long enough for the next one (checked four times a second).</summary>
+    private void GoOn(GameHost host)
+    {
+        bool won = host.CanClick("ResultRetry");
+        bool lost = host.CanClick("LostRetry");
+        if (!won && !lost)
+        {
+            _resultFor = 0;
+            return;
+        }
+
+        _resultFor += 0.25;
+        if (_resultFor < ResultSeconds)
+        {
+            return;
+        }
+
+        _resultFor = 0;
+        var mode = RunValues.Of(host).raceMode;
+        bool seriesEndsNext = mode == Keys.QuickRace ? host.Settings.GetInt(Keys.LevelNumber) >= 5
+            : mode != Keys.Tournament || host.Settings.GetInt(Keys.Level) >= 4;
+        if (!(won && !seriesEndsNext && host.Click("ResultNext")))
+        {
+            host.Click(won ? "ResultRetry" : "LostRetry");
         }
     }
 

@@ -38,6 +38,7 @@ internal sealed class GameWindow : IDisposable
     private readonly LinkNoticeCard _linkNotice = new();
     private readonly DesktopInput _input = new();
     private AutoPlayer? _bot;
+    private Scene? _collectedFor;
     private int _frameWidth = ShellOptions.DefaultWidth;
     private int _frameHeight = ShellOptions.DefaultHeight;
 
@@ -302,9 +303,29 @@ internal sealed class GameWindow : IDisposable
         else
         {
             Draw(layout, (float)dt);
+            CollectAfterSceneLoad(host.Scene);
+        }
+        return logic;
+    }
+
+    /// <summary>
+    /// Frees the scene that a load has just replaced, once the new one has been drawn for the first time (its meshes
+    /// and the renderer's views of it are then in place).
+    /// </summary>
+    /// <remarks>
+    /// A race allocates nothing per frame, so without this the garbage collector may not run for many races and every
+    /// discarded scene (about a megabyte each) stays resident. A load is already a long frame, so the few milliseconds
+    /// of a full collection go unseen there.
+    /// </remarks>
+    private void CollectAfterSceneLoad(Scene? scene)
+    {
+        if (ReferenceEquals(scene, _collectedFor))
+        {
+            return;
         }
 
-        return logic;
+        _collectedFor = scene;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void Draw(CanvasLayout layout, float dt)
