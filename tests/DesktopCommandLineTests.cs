@@ -33,6 +33,7 @@ public class DesktopCommandLineTests
     [InlineData("--size")]
     [InlineData("--quit-after", "soon")]
     [InlineData("--at", "later", "--screenshot", "shot.png")]
+    [InlineData("--loop")]
     public void A_wrong_option_gives_one_line_then_the_usage_and_exit_2(params string[] args)
     {
         var (outcome, output, error) = Parse(args);
@@ -55,7 +56,7 @@ public class DesktopCommandLineTests
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal("", error);
-        foreach (var option in new[] { "--save-dir", "--windowed", "--fullscreen", "--size", "--no-ads", "--mute", "--seed", "--scene", "--mode", "--autoplay", "--screenshot", "--at", "--quit-after", "--fast", "--benchmark" })
+        foreach (var option in new[] { "--save-dir", "--windowed", "--fullscreen", "--size", "--no-ads", "--mute", "--seed", "--scene", "--mode", "--autoplay", "--loop", "--screenshot", "--at", "--quit-after", "--fast", "--benchmark" })
         {
             Assert.Contains(option, output);
         }
@@ -66,7 +67,7 @@ public class DesktopCommandLineTests
     {
         var (outcome, _, error) = Parse(
             "--save-dir", "saves", "--fullscreen", "--size", "1600x900", "--no-ads", "--mute", "--seed", "42", "--scene", "GamePlay",
-            "--mode", "One-To-One", "--autoplay", "--screenshot", "shots/race.png", "--at", "7.5", "--quit-after", "30", "--fast");
+            "--mode", "One-To-One", "--autoplay", "--loop", "--screenshot", "shots/race.png", "--at", "7.5", "--quit-after", "30", "--fast");
 
         Assert.Equal("", error);
         var o = outcome.Options!;
@@ -79,6 +80,7 @@ public class DesktopCommandLineTests
         Assert.Equal("GamePlay", o.Scene);
         Assert.Equal("One-To-One", o.Mode);
         Assert.True(o.Autoplay);
+        Assert.True(o.Loop);
         Assert.Equal(Path.GetFullPath("shots/race.png"), o.ScreenshotFile);
         Assert.Equal(7.5, o.ScreenshotAt);
         Assert.Equal(30, o.QuitAfter);
@@ -97,6 +99,8 @@ public class DesktopCommandLineTests
         Assert.Null(o.Size);
         Assert.Null(o.ScreenshotFile);
         Assert.Null(o.QuitAfter);
+        Assert.False(o.Autoplay);
+        Assert.False(o.Loop);
         Assert.Equal(Path.GetFullPath(TapDerby.Platform.HostOptions.DefaultSaveDirectory), o.SaveDirectory);
     }
 

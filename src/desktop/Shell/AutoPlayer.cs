@@ -5,11 +5,16 @@ namespace TapDerby.Desktop.Shell;
 
 /// <summary>
 /// A bot for demos and checks that plays like a quick player: a tap every 0.15 s, the intro skipped when the skip button
-/// shows, an ad closed after a second, and, once a race is over and its result has been up for a few seconds, the next
-/// race: Next after a win, Retry after a loss or when Next would end the series.
+/// shows, an ad closed after a second, and, when it goes on from race to race, the next race once a result has been up
+/// for a few seconds: Next after a win, Retry after a loss or when Next would end the series.
 /// </summary>
 internal sealed class AutoPlayer
 {
+    private readonly bool _goesOn;
+
+    /// <param name="goesOn">Leave each result for the next race; otherwise the bot stops at the result.</param>
+    public AutoPlayer(bool goesOn = false) => _goesOn = goesOn;
+
     public const double TapInterval = 0.15;
 
     /// <summary>Seconds a race's result stays up before the bot goes on to the next race.</summary>
@@ -50,6 +55,11 @@ internal sealed class AutoPlayer
     /// <summary>Leaves a race whose result has been up long enough for the next one (checked four times a second).</summary>
     private void GoOn(GameHost host)
     {
+        if (!_goesOn)
+        {
+            return;
+        }
+
         bool won = host.CanClick("ResultRetry");
         bool lost = host.CanClick("LostRetry");
         if (!won && !lost)

@@ -174,7 +174,7 @@ internal sealed class GameWindow : IDisposable
         _earlyLines.Clear();
         if (_options.Autoplay || forBenchmark)
         {
-            _bot = new AutoPlayer();
+            _bot = new AutoPlayer(goesOn: _options.Loop);
         }
 
         return true;

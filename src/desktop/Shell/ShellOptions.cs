@@ -26,6 +26,9 @@ internal sealed record ShellOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>The bot goes on from each race's result to the next race (with <see cref="Autoplay"/>).</summary>
+    public bool Loop { get; init; }
+
     /// <summary>Absolute path of the PNG to write, or null.</summary>
     public string? ScreenshotFile { get; init; }
 
