@@ -305,6 +305,7 @@ internal sealed class GameWindow : IDisposable
             Draw(layout, (float)dt);
             CollectAfterSceneLoad(host.Scene);
         }
+
         return logic;
     }
 
