@@ -16,7 +16,7 @@ internal static class ScreenCapture
     }
 
     /// <summary>
-    /// Encodes <paramref name="image"/> as PNG and writes it to <paramref name="absolutePath"/>; false, with one line said,
+    /// Encodes <paramref name="image"/> (8-bit RGB) as PNG and writes it to <paramref name="absolutePath"/>; false, with one line said,
     /// when the picture cannot be encoded or the file cannot be written whole.
     /// </summary>
     /// <remarks>
@@ -25,30 +25,17 @@ internal static class ScreenCapture
     /// </remarks>
     public static unsafe bool WritePng(Image image, string absolutePath, Action<string> log)
     {
-        int size = 0;
-        byte* png;
-        fixed (byte* type = ".png\0"u8)
-        {
-            png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        }
-
-        if (png == null || size <= 0)
+        if (image.Format != PixelFormat.UncompressedR8G8B8 || image.Data == null || image.Width <= 0 || image.Height <= 0)
         {
             log($"Cannot write the screenshot {absolutePath}: the picture could not be encoded as PNG.");
             return false;
         }
 
-        try
+        var png = PngEncoder.EncodeRgb(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3), image.Width, image.Height);
+        if (!TryWriteFile(absolutePath, png, out string reason))
         {
-            if (!TryWriteFile(absolutePath, new ReadOnlySpan<byte>(png, size), out string reason))
-            {
-                log($"Cannot write the screenshot {absolutePath}: {reason}");
-                return false;
-            }
-        }
-        finally
-        {
-            Raylib.MemFree(png);
+            log($"Cannot write the screenshot {absolutePath}: {reason}");
+            return false;
         }
 
         Console.WriteLine($"TapDerby: screenshot written to {absolutePath}");
