@@ -352,4 +352,64 @@ public class EngineFrameOrderTests
 
         public void MusicPause() => Paused++;
     }
+
+    /// <summary>A probe type that takes its per-frame step from its base class.</summary>
+    private sealed class InheritedProbe : Probe
+    {
+        public InheritedProbe(CallLog log, string name)
+            : base(log, name)
+        {
+        }
+    }
+
+    /// <summary>A component with no per-frame step of its own, only a method of the same name that hides the engine's.</summary>
+    private sealed class Hider : Component
+    {
+        public int Calls;
+
+        public new void Update() => Calls++;
+    }
+
+    [Fact]
+    public void Per_frame_steps_follow_scene_order_through_components_without_one_and_as_objects_come_and_go()
+    {
+        var calls = new CallLog();
+        SceneObject? gone = null;
+        Hider? hider = null;
+        using var t = new TestHost(scene =>
+        {
+            var a = scene.CreateObject("A");
+            a.AddComponent(new BoxCollider());
+            a.AddComponent(new Probe(calls, "a"));
+            hider = a.AddComponent(new Hider());
+            gone = scene.CreateObject("Gone");
+            gone.AddComponent(new Probe(calls, "gone"));
+            var b = scene.CreateObject("B");
+            b.AddComponent(new InheritedProbe(calls, "b")).OnUpdate = p =>
+            {
+                // Each takes effect at the next frame's commit point.
+                if (p.Time.frameCount == 3)
+                {
+                    p.Scene.Destroy(gone!);
+                }
+                else if (p.Time.frameCount == 4)
+                {
+                    p.Scene.CreateObject("C").AddComponent(new InheritedProbe(calls, "c"));
+                }
+            };
+        });
+
+        List<string> Steps() => calls.Lines.Where(l => l.EndsWith(".Update", StringComparison.Ordinal) || l.EndsWith(".Start", StringComparison.Ordinal)).ToList();
+        t.Load();
+        t.Host.StepFrame();
+        calls.Clear();
+        t.Host.StepFrame();
+        Assert.Equal(3, t.Host.Time.frameCount);
+        Assert.Equal(new[] { "a.Update", "gone.Update", "b.Update" }, Steps());
+
+        calls.Clear();
+        t.Host.RunFrames(3);
+        Assert.Equal(new[] { "a.Update", "b.Update", "c.Start", "a.Update", "b.Update", "c.Update", "a.Update", "b.Update", "c.Update" }, Steps());
+        Assert.Equal(0, hider!.Calls);
+    }
 }

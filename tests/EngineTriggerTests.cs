@@ -249,4 +249,75 @@ public class EngineTriggerTests
             Jump = Vector3.Zero;
         }
     }
+
+    /// <summary>
+    /// Turned, stretched boxes and spheres passing close by a turned, stretched trigger, most of them just touching or
+    /// just missing a corner: an entry is reported exactly when the swept test of the two volumes says they touch, so
+    /// nothing the frame's quick rejection of far bodies passes over could have touched.
+    /// </summary>
+    [Theory]
+    [InlineData("box", "box")]
+    [InlineData("box", "sphere")]
+    [InlineData("sphere", "box")]
+    [InlineData("sphere", "sphere")]
+    public void Near_passes_enter_exactly_when_the_volumes_touch(string triggerShape, string bodyShape)
+    {
+        var rng = new Random(triggerShape.Length * 31 + bodyShape.Length);
+        float R(float lo, float hi) => lo + ((float)rng.NextDouble() * (hi - lo));
+        Quaternion Turn() => Quaternion.CreateFromYawPitchRoll(R(0, 6.3f), R(0, 6.3f), R(0, 6.3f));
+        Vector3 Stretch() => new(R(0.5f, 2f), R(0.5f, 2f), R(0.5f, 2f));
+        Vector3 Direction() => Vector3.Normalize(new Vector3(R(-1, 1), R(-1, 1), R(-1, 1)) + new Vector3(1e-3f));
+        Collider Shape(string shape, bool trigger) => shape == "box"
+            ? new BoxCollider { IsTrigger = trigger, Size = new Vector3(R(0.2f, 4f), R(0.2f, 4f), R(0.2f, 4f)), Center = new Vector3(R(-0.5f, 0.5f), 0, 0) }
+            : new SphereCollider { IsTrigger = trigger, Radius = R(0.2f, 2f), Center = new Vector3(0, R(-0.5f, 0.5f), 0) };
+
+        int hits = 0, misses = 0;
+        for (int n = 0; n < 150; n++)
+        {
+            Collider trigger = Shape(triggerShape, true), body = Shape(bodyShape, false);
+            var triggerAt = new Vector3(R(-5, 5), R(-5, 5), R(-5, 5));
+            using var t = new TestHost(scene =>
+            {
+                var line = scene.CreateObject("Line");
+                line.LocalPosition = triggerAt;
+                line.LocalRotation = Turn();
+                line.LocalScale = Stretch();
+                line.AddComponent(trigger);
+                line.AddComponent(new Probe(new CallLog(), "line"));
+                var runner = scene.CreateObject("Runner");
+                runner.LocalRotation = Turn();
+                runner.LocalScale = Stretch();
+                runner.LocalPosition = triggerAt + (40 * Direction());
+                runner.AddComponent(body);
+            });
+            t.Load();
+            t.Host.StepFrame();
+
+            // Aim the run past a point near the trigger, at about the distance where the volumes start to touch.
+            var runnerObject = t.Host.Object("Runner");
+            var from = body.WorldCenter;
+            float reach = Extent(trigger) + Extent(body);
+            var near = trigger.WorldCenter + (R(0.3f, 1.2f) * reach * Direction());
+            var to = from + (2 * (near - from));
+            runnerObject.LocalPosition += to - from;
+            bool touches = TriggerWorld.Sweep(trigger, body, from, body.WorldCenter, out _);
+            t.Host.StepFrame();
+
+            Assert.True(touches == (Line(t).Entered.Count == 1), $"case {n}: touches {touches}, entries {Line(t).Entered.Count}");
+            if (touches)
+            {
+                hits++;
+            }
+            else
+            {
+                misses++;
+            }
+        }
+
+        // The cases lie on both sides of touching.
+        Assert.True(hits >= 20 && misses >= 20, $"{hits} touching passes, {misses} misses");
+    }
+
+    /// <summary>About how far a volume reaches from its centre (the exact figure does not matter here).</summary>
+    private static float Extent(Collider c) => c is SphereCollider s ? s.Radius * 2 : ((BoxCollider)c).Size.Length();
 }

@@ -26,6 +26,9 @@ internal sealed class GameWindow : IDisposable
     /// </summary>
     private const double MinimisedTickSeconds = 0.05;
 
+    /// <summary>With --fast, how long before the --screenshot moment drawing starts (see <see cref="Frame"/>).</summary>
+    public const double ShotDrawLeadSeconds = 0.5;
+
     private readonly ShellOptions _options;
     private readonly Action<string> _log;
     private readonly List<string> _earlyLines = new();
@@ -290,7 +293,16 @@ internal sealed class GameWindow : IDisposable
         // Minimised, nothing can be seen: the frame is not drawn (unless it is the one --screenshot wants), and the loop
         // ticks slowly, still polling the window's events (and so noticing when it is restored, closed or interrupted).
         bool hidden = Raylib.IsWindowMinimized() && !(_shotDue?.Invoke() ?? false);
-        if (hidden)
+
+        // With --fast the picture depends on the game's steps alone, so the frames long before the screenshot's moment
+        // are stepped but not drawn (their window events are still read); drawing starts a little before it, so that
+        // what the renderer builds on first sight and the widgets' short animations are in place as in a drawn run.
+        bool beforeShot = _options.Fast && _shotDue is not null && _clock < _options.ScreenshotAt - ShotDrawLeadSeconds;
+        if (beforeShot && !hidden)
+        {
+            Raylib.PollInputEvents();
+        }
+        else if (hidden)
         {
             Raylib.BeginDrawing();
             Raylib.EndDrawing();

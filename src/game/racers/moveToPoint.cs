@@ -43,7 +43,8 @@ public sealed class moveToPoint : Component
 
     public override void Update()
     {
-        if (ThisTransform is null || WayPoint.Length <= Index)
+        // Once arrived the walk is over until the animal is hidden and shown again (which walks it in anew).
+        if (isReached || ThisTransform is null || WayPoint.Length <= Index)
         {
             return;
         }

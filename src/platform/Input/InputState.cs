@@ -24,9 +24,14 @@ public sealed class InputState
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _pendingDown = new bool[KeyCount];
     private readonly string?[] _controllers = new string?[MaxControllers];
-    private readonly bool[,] _buttonHeld = new bool[MaxControllers, ButtonCount];
-    private readonly bool[,] _buttonDown = new bool[MaxControllers, ButtonCount];
-    private readonly bool[,] _pendingButtonDown = new bool[MaxControllers, ButtonCount];
+
+    // Controller buttons, slot by slot (index slot * ButtonCount + button). Most frames no button went down, and then
+    // the frame's "went down" states are left as they are instead of being copied over again.
+    private readonly bool[] _buttonHeld = new bool[MaxControllers * ButtonCount];
+    private readonly bool[] _buttonDown = new bool[MaxControllers * ButtonCount];
+    private readonly bool[] _pendingButtonDown = new bool[MaxControllers * ButtonCount];
+    private bool _anyButtonDown;
+    private bool _anyPendingButtonDown;
     private readonly List<string> _controllerNames = new();
     private int _pendingTouches;
 
@@ -49,7 +54,7 @@ public sealed class InputState
 
         for (int c = 0; c < MaxControllers; c++)
         {
-            if (_buttonDown[c, button])
+            if (_buttonDown[(c * ButtonCount) + button])
             {
                 return true;
             }
@@ -95,7 +100,7 @@ public sealed class InputState
         _controllers[slot] = null;
         for (int b = 0; b < ButtonCount; b++)
         {
-            _buttonHeld[slot, b] = false;
+            _buttonHeld[(slot * ButtonCount) + b] = false;
         }
 
         RebuildNames();
@@ -108,19 +113,22 @@ public sealed class InputState
             return;
         }
 
-        if (held && !_buttonHeld[slot, button])
+        int i = (slot * ButtonCount) + button;
+        if (held && !_buttonHeld[i])
         {
-            _pendingButtonDown[slot, button] = true;
+            _pendingButtonDown[i] = true;
+            _anyPendingButtonDown = true;
         }
 
-        _buttonHeld[slot, button] = held;
+        _buttonHeld[i] = held;
     }
 
     public void PressButton(int slot, int button)
     {
         if (button >= 0 && button < ButtonCount && _controllers[slot] is not null)
         {
-            _pendingButtonDown[slot, button] = true;
+            _pendingButtonDown[(slot * ButtonCount) + button] = true;
+            _anyPendingButtonDown = true;
         }
     }
 
@@ -146,13 +154,12 @@ public sealed class InputState
             _pendingDown[k] = false;
         }
 
-        for (int c = 0; c < MaxControllers; c++)
+        if (_anyPendingButtonDown || _anyButtonDown)
         {
-            for (int b = 0; b < ButtonCount; b++)
-            {
-                _buttonDown[c, b] = _pendingButtonDown[c, b];
-                _pendingButtonDown[c, b] = false;
-            }
+            Array.Copy(_pendingButtonDown, _buttonDown, _buttonDown.Length);
+            Array.Clear(_pendingButtonDown);
+            _anyButtonDown = _anyPendingButtonDown;
+            _anyPendingButtonDown = false;
         }
     }
 }

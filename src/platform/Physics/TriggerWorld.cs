@@ -24,6 +24,17 @@ public sealed class TriggerWorld
         (a, b) => a.T != b.T ? a.T.CompareTo(b.T) : a.Order.CompareTo(b.Order);
     private int _nextId = 1;
 
+    // Per frame, for each trigger: shown or not, where it is and the radius of a ball around it, so that a body far
+    // from it is passed over before the exact swept test.
+    private bool[] _triggerOn = Array.Empty<bool>();
+    private Vector3[] _triggerCenter = Array.Empty<Vector3>();
+    private float[] _triggerReach = Array.Empty<float>();
+
+    // Every point the exact test can accept lies within the two volumes' balls added together; the margin keeps
+    // rounding from turning away a touch the exact test would report.
+    private const float ReachMargin = 1e-3f;
+    private static readonly float Sqrt3 = MathF.Sqrt(3f);
+
     internal TriggerWorld(Scene scene)
     {
         _scene = scene;
@@ -45,13 +56,43 @@ public sealed class TriggerWorld
                 (col.IsTrigger ? _triggers : _bodies).Add(col);
             }
         }
+
+        if (_triggerOn.Length < _triggers.Count)
+        {
+            _triggerOn = new bool[_triggers.Count];
+            _triggerCenter = new Vector3[_triggers.Count];
+            _triggerReach = new float[_triggers.Count];
+        }
     }
+
+    /// <summary>The radius of a ball around the trigger's centre that holds its whole volume.</summary>
+    private static float TriggerReach(Collider trigger) =>
+        trigger is SphereCollider s ? s.WorldRadius : ((BoxCollider)trigger).WorldHalfExtents.Length();
+
+    /// <summary>
+    /// How far past a trigger's own ball the swept test can reach for this body: a body's extents measured along any
+    /// frame's axes are each at most its own radius, so together at most the square root of 3 times it.
+    /// </summary>
+    private static float BodyReach(Collider body) =>
+        Sqrt3 * (body is SphereCollider s ? s.WorldRadius : ((BoxCollider)body).WorldHalfExtents.Length());
 
     /// <summary>Runs detection for this frame and delivers the entries.</summary>
     internal void Step(long frame)
     {
         _entries.Clear();
         _touchingNext.Clear();
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var trigger = _triggers[t];
+            bool on = trigger.isActiveAndEnabled;
+            _triggerOn[t] = on;
+            if (on)
+            {
+                _triggerCenter[t] = trigger.WorldCenter;
+                _triggerReach[t] = TriggerReach(trigger);
+            }
+        }
+
         for (int b = 0; b < _bodies.Count; b++)
         {
             var body = _bodies[b];
@@ -62,10 +103,27 @@ public sealed class TriggerWorld
 
             var now = body.WorldCenter;
             var from = body.LastSeenFrame == frame - 1 ? body.PreviousCenter : now;
+            var move = now - from;
+            float move2 = move.LengthSquared();
+            float bodyReach = -1;
             for (int t = 0; t < _triggers.Count; t++)
             {
                 var trigger = _triggers[t];
-                if (!trigger.isActiveAndEnabled || !trigger.ReactsTo(body.Layer) || trigger.Owner == body.Owner)
+                if (!_triggerOn[t] || !trigger.ReactsTo(body.Layer) || trigger.Owner == body.Owner)
+                {
+                    continue;
+                }
+
+                if (bodyReach < 0)
+                {
+                    bodyReach = BodyReach(body);
+                }
+
+                // Nearest point of the movement to the trigger's centre, against the two balls together.
+                var rel = from - _triggerCenter[t];
+                float k = move2 < 1e-12f ? 0f : Math.Clamp(-Vector3.Dot(rel, move) / move2, 0f, 1f);
+                float reach = ((_triggerReach[t] + bodyReach) * (1 + ReachMargin)) + ReachMargin;
+                if ((rel + (move * k)).LengthSquared() > reach * reach)
                 {
                     continue;
                 }

@@ -16,6 +16,7 @@ namespace TapDerby.Platform;
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageTargets = new();
+    private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
     private bool _enabled = true;
     private SceneObject? _owner;
 
@@ -105,6 +106,24 @@ public abstract class Component
     public virtual void OnDisable()
     {
     }
+
+    /// <summary>
+    /// Whether components of <paramref name="type"/> have a per-frame step other than the empty one of this class. The
+    /// engine skips the others in the per-frame phase, where calling them would do nothing.
+    /// </summary>
+    internal static bool HasOwnUpdate(Type type) => OwnUpdate.GetOrAdd(type, static t =>
+    {
+        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+        {
+            var m = k.GetMethod(nameof(Update), BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    });
 
     /// <summary>Writes a line to the engine log.</summary>
     public void Log(string line) => Host.Log.Write(line);

@@ -15,6 +15,11 @@ public sealed class Scene
     private readonly List<Component> _startBatch = new();
     private readonly List<SceneObject> _pendingObjects = new();
     private readonly List<Component> _pendingComponents = new();
+
+    // The components whose type has a per-frame step of its own, in scene order: most components (labels, images,
+    // colliders) have none, and the per-frame phase need not visit them. Rebuilt when the component list changes.
+    private readonly List<Component> _updaters = new();
+    private bool _updatersStale = true;
     private bool _building = true;
 
     internal Scene(GameHost host, string name, int buildIndex)
@@ -188,6 +193,8 @@ public sealed class Scene
             _components.AddRange(o.Components);
         }
 
+        _updatersStale = true;
+
         _building = false;
         foreach (var o in _objects)
         {
@@ -263,6 +270,7 @@ public sealed class Scene
         }
 
         _components.AddRange(newComponents);
+        _updatersStale = true;
         Physics.Rebuild(_components);
         foreach (var c in newComponents)
         {
@@ -287,6 +295,8 @@ public sealed class Scene
         {
             _components.Remove(c);
         }
+
+        _updatersStale = true;
     }
 
     internal void RefreshActivation(SceneObject root)
@@ -421,9 +431,25 @@ public sealed class Scene
 
     internal void RunUpdatePhase()
     {
-        for (int i = 0; i < _components.Count; i++)
+        if (_updatersStale)
         {
-            var c = _components[i];
+            _updaters.Clear();
+            for (int i = 0; i < _components.Count; i++)
+            {
+                if (Component.HasOwnUpdate(_components[i].GetType()))
+                {
+                    _updaters.Add(_components[i]);
+                }
+            }
+
+            _updatersStale = false;
+        }
+
+        // Components join and leave the scene only at the frame's commit point, so the list holds for the whole phase.
+        var updaters = _updaters;
+        for (int i = 0; i < updaters.Count; i++)
+        {
+            var c = updaters[i];
             if (c.Started && c.isActiveAndEnabled)
             {
                 c.Update();
