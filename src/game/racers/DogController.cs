@@ -8,34 +8,24 @@ namespace TapDerby.Game.Racers;
 /// <see cref="topSpeed"/>); when tapping stops the speed glides within <see cref="slowTime"/> to half the cap and stays
 /// there. Taps count only while the race runs.
 /// </summary>
-public sealed class DogController : Component
+public sealed class DogController : TapRunner
 {
-    public float topSpeed = 15f;
-    public float addSpeed = 4f;
-    public float delay = 0.05f;
-    public float slowTime = 0.5f;
-    public float minPitch;
-    public float maxPitch = 2f;
-    private PathFollower? move;
-    private float currentSpeed;
     public SceneObject? Player;
     public AnimationPlayer? animations;
     public gameManager? Manager;
     public bool switchCamera;
     private float increaser;
 
-    private AudioSource? _voice;
     private SlowDownGlide? _glide;
     private readonly char[] _logBuffer = new char[48];
-
-    /// <summary>The speed the last glide step set.</summary>
-    public float CurrentSpeed => currentSpeed;
 
     /// <summary>Sum of the frame times of all counted tap frames.</summary>
     public float TapTime => increaser;
 
-    /// <summary>The path follower this runner drives (null when the object has none).</summary>
-    public PathFollower? Movement => move;
+    public DogController()
+        : base(Scenes.Catalogue.TapSpeed)
+    {
+    }
 
     public override void Start()
     {
@@ -43,21 +33,17 @@ public sealed class DogController : Component
         move = GetComponent<PathFollower>();
         Player = FindWithTag("Player");
         animations = GetComponent<AnimationPlayer>();
-        _voice = GetComponent<AudioSource>();
+        Voice = GetComponent<AudioSource>();
         var gm = Find("GameManager");
         if (gm is not null)
         {
             Manager = gm.GetComponent<gameManager>();
         }
 
-        if (move is null)
+        if (ParkAtStart(0.5f))
         {
-            Log(Owner.Name + " missing movement script!");
-            return;
+            _glide = new SlowDownGlide(this);
         }
-
-        _glide = new SlowDownGlide(this);
-        TapRunner.ParkAtStart(move, 0.5f);
     }
 
     public override void Update()
@@ -80,13 +66,7 @@ public sealed class DogController : Component
         }
 
         increaser += Time.deltaTime;
-        if (!move.IsPlaying())
-        {
-            move.Resume();
-        }
-
-        float s = currentSpeed + addSpeed;
-        move.ChangeSpeed(s >= topSpeed ? topSpeed : s);
+        Push(move);
         if (!switchCamera)
         {
             Manager.ActiveCamera();
@@ -98,49 +78,25 @@ public sealed class DogController : Component
     }
 
     /// <summary>
-    /// The glide after a tap (called SlowDown, although after a first tap it glides up): linear from the follower's speed
-    /// to half the top speed within <see cref="slowTime"/>, retuning the voice as it goes. One reusable instance, so a
-    /// finger held on the screen, which restarts the glide every frame, allocates nothing.
+    /// The glide after a tap (called SlowDown, although after a first tap it glides up): from the follower's speed to
+    /// half the top speed within <see cref="slowTime"/>, running the "Run" clip and retuning the voice as it goes.
     /// </summary>
-    private sealed class SlowDownGlide : ReusableRoutine
+    private sealed class SlowDownGlide : Glide
     {
         private readonly DogController _c;
-        private float t;
-        private float rate;
-        private float speed;
 
-        public SlowDownGlide(DogController c) => _c = c;
+        public SlowDownGlide(DogController c)
+            : base(c) => _c = c;
 
-        public override bool MoveNext()
+        protected override float FirstWait => 0;
+
+        protected override float Target => _c.topSpeed * 0.5f;
+
+        protected override void Glided(float value)
         {
             var c = _c;
-            var move = c.move!;
-            if (Step == 0)
-            {
-                Step = 1;
-                Current = Wait.Seconds(0);
-                return true;
-            }
-
-            if (Step == 1)
-            {
-                Step = 2;
-                t = 0;
-                rate = 1f / c.slowTime;
-                speed = move.speed;
-            }
-
-            if (t >= 1)
-            {
-                return false;
-            }
-
-            t += c.Time.deltaTime * rate;
-            float tc = Math.Clamp(t, 0f, 1f);
-            c.currentSpeed = speed + (c.topSpeed * 0.5f - speed) * tc;
-            move.ChangeSpeed(c.currentSpeed);
-            c.LogSpeed(c.currentSpeed);
-            if (c.currentSpeed > 0 && c.animations is not null)
+            c.LogSpeed(value);
+            if (value > 0 && c.animations is not null)
             {
                 c.animations.Play("Run");
                 var run = c.animations["Run"];
@@ -149,13 +105,7 @@ public sealed class DogController : Component
                     run.speed = 1f;
                 }
             }
-
-            TapRunner.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
-
-            Current = Wait.NextFrame;
-            return true;
         }
-
     }
 
     private void LogSpeed(float value)

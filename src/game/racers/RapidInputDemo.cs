@@ -10,7 +10,7 @@ namespace TapDerby.Game.Racers;
 /// the saved "Race" and "Cycling" switches drives a rigged racer's state machine and the cycle's animation and sound.
 /// </summary>
 /// <remarks>Unlike <see cref="DogController"/> it knows nothing of a race: input counts from the first frame on.</remarks>
-public sealed class RapidInputDemo : Component
+public sealed class RapidInputDemo : TapRunner
 {
     /// <summary>The rigged racer model whose state machine follows the speed when "Race" is 1.</summary>
     public const string RiggedRacerName = "PlayerRacer_Rigged";
@@ -22,36 +22,26 @@ public sealed class RapidInputDemo : Component
 
     public ModelView? speedDisplay;
     public ModelView? timeDisplay;
-    public float topSpeed = 15f;
-    public float addSpeed = 2f;
-    public float delay = 0.05f;
-    public float slowTime = 0.5f;
-    public float minPitch;
-    public float maxPitch = 2f;
-    private PathFollower? move;
-    private float currentSpeed;
     private AnimatorStateMachine? Player;
     public SceneObject? myCycle;
     public AudioClip? CycleSound;
     public Image? Bluetooth;
     public bool conn;
 
-    private AudioSource? _voice;
     private AnimationPlayer? _cycleAnimation;
     private SlowDownGlide? _glide;
-
-    /// <summary>The speed the last glide step set.</summary>
-    public float CurrentSpeed => currentSpeed;
-
-    /// <summary>The path follower this racer drives (null when the object has none).</summary>
-    public PathFollower? Movement => move;
 
     /// <summary>The rigged racer's state machine, when "Race" was 1 at start-up and the racer exists.</summary>
     public AnimatorStateMachine? RiggedRacer => Player;
 
+    public RapidInputDemo()
+        : base(Scenes.Catalogue.CycleTapSpeed)
+    {
+    }
+
     public override void Start()
     {
-        _voice = GetComponent<AudioSource>();
+        Voice = GetComponent<AudioSource>();
         _cycleAnimation = myCycle?.GetComponent<AnimationPlayer>();
         if (Settings.GetInt(Keys.Race) == 1)
         {
@@ -60,14 +50,10 @@ public sealed class RapidInputDemo : Component
         }
 
         move = GetComponent<PathFollower>();
-        if (move is null)
+        if (ParkAtStart(0.01f))
         {
-            Log(Owner.Name + " missing movement script!");
-            return;
+            _glide = new SlowDownGlide(this);
         }
-
-        _glide = new SlowDownGlide(this);
-        TapRunner.ParkAtStart(move, 0.01f);
     }
 
     public override void Update()
@@ -81,13 +67,7 @@ public sealed class RapidInputDemo : Component
         }
 
         Paint(InputSeen);
-        if (!move.IsPlaying())
-        {
-            move.Resume();
-        }
-
-        float s = currentSpeed + addSpeed;
-        move.ChangeSpeed(s >= topSpeed ? topSpeed : s);
+        Push(move);
         StopAllCoroutines();
         StartCoroutine(_glide!.Restart());
 
@@ -116,10 +96,10 @@ public sealed class RapidInputDemo : Component
                 _cycleAnimation.Play();
             }
 
-            if (_voice is not null)
+            if (Voice is not null)
             {
-                _voice.clip = CycleSound;
-                _voice.Play();
+                Voice.clip = CycleSound;
+                Voice.Play();
             }
         }
         else if (_cycleAnimation is not null)
@@ -137,64 +117,34 @@ public sealed class RapidInputDemo : Component
     }
 
     /// <summary>
-    /// The coast after the input stops: after <see cref="delay"/>, linear from the follower's speed down to 0 within
-    /// <see cref="slowTime"/>, retuning the riding sound as it goes. One reusable instance, so a held finger, which
-    /// restarts the glide every frame, allocates nothing.
+    /// The coast after the input stops: after <see cref="delay"/>, from the follower's speed down to 0 within
+    /// <see cref="slowTime"/>, driving the rigged racer and retuning the riding sound as it goes.
     /// </summary>
-    private sealed class SlowDownGlide : ReusableRoutine
+    private sealed class SlowDownGlide : Glide
     {
         private readonly RapidInputDemo _c;
-        private float t;
-        private float rate;
-        private float speed;
 
-        public SlowDownGlide(RapidInputDemo c) => _c = c;
+        public SlowDownGlide(RapidInputDemo c)
+            : base(c) => _c = c;
 
-        public override bool MoveNext()
+        protected override float FirstWait => _c.delay;
+
+        protected override float Target => 0f;
+
+        protected override void Glided(float value)
         {
             var c = _c;
-            var move = c.move!;
-            if (Step == 0)
-            {
-                Step = 1;
-                Current = Wait.Seconds(c.delay);
-                return true;
-            }
-
-            if (Step == 1)
-            {
-                Step = 2;
-                t = 0;
-                rate = 1f / c.slowTime;
-                speed = move.speed;
-            }
-
-            if (t >= 1)
-            {
-                Step = 3;
-                c.Paint(ControllerConnected);
-                return false;
-            }
-
-            t += c.Time.deltaTime * rate;
-            float tc = Math.Clamp(t, 0f, 1f);
-            c.currentSpeed = speed - speed * tc;
-            move.ChangeSpeed(c.currentSpeed);
             if (c.Settings.GetInt(Keys.Race) == 1)
             {
                 // The lines say 5, but the rider counts as running at any speed above 0. Without the rigged racer
                 // only its state changes are skipped.
-                bool running = c.currentSpeed > 0;
+                bool running = value > 0;
                 c.Log(running ? "Speed Greater then 5" : "Speed less then 5");
                 c.Player?.SetBool("IsRun", running);
                 c.Player?.SetBool("IsIdle", !running);
             }
-
-            TapRunner.Retune(c._voice, move.speed, c.topSpeed, c.minPitch, c.maxPitch);
-
-            Current = Wait.NextFrame;
-            return true;
         }
 
+        protected override void Ended() => _c.Paint(ControllerConnected);
     }
 }

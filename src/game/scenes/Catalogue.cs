@@ -65,6 +65,22 @@ public static class Catalogue
 
     public const float LaneWidth = 1.6f;
 
+    /// <summary>The runners' speed cap, in distance units per second along the path; half of it is the cruising speed.</summary>
+    public const float TopSpeed = 15f;
+
+    /// <summary>Speed one tap frame adds: the race runner's, and the cycle racer's.</summary>
+    public const float TapSpeed = 4f;
+
+    public const float CycleTapSpeed = 2f;
+
+    /// <summary>Seconds one glide after a tap takes, and the cycle racer's wait before it starts to coast.</summary>
+    public const float GlideSeconds = 0.5f;
+
+    public const float GlideDelay = 0.05f;
+
+    /// <summary>The voice's pitch at the top speed (its pitch at speed 0 is 0).</summary>
+    public const float MaxPitch = 2f;
+
     /// <summary>Walk-in speed and the distance behind the starting box the animals start from.</summary>
     public const float WalkInDistance = 24f;
 }
