@@ -1,4 +1,5 @@
 using TapDerby.Game.Menu;
+using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -124,7 +125,7 @@ public sealed partial class gameManager : Component
         if (mode == Keys.QuickRace)
         {
             QuickRace?.SetActive(true);
-            opponentCounter = 5;
+            opponentCounter = Catalogue.QuickRaceLanes.Length;
             CheckTargets();
         }
         else if (mode == Keys.Tournament)
@@ -259,25 +260,11 @@ public sealed partial class gameManager : Component
     public void CheckTournamentTargets()
     {
         int stage = Settings.GetInt(Keys.Level);
-        switch (stage)
+        var stages = Catalogue.TournamentStages;
+        if (stage >= 1 && stage <= stages.Length)
         {
-            case 1:
-            case 2:
-                opponentCounter = 7;
-                minPosition = 5;
-                break;
-            case 3:
-                opponentCounter = 5;
-                minPosition = 3;
-                break;
-            case 4:
-                opponentCounter = 3;
-                minPosition = 2;
-                break;
-            case 5:
-                opponentCounter = 1;
-                minPosition = 1;
-                break;
+            opponentCounter = stages[stage - 1].Opponents;
+            minPosition = stages[stage - 1].MinPosition;
         }
 
         totaltime = TournamentRaceTime;

@@ -1,4 +1,5 @@
 using TapDerby.Game.Race;
+using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -52,7 +53,8 @@ public sealed class RaceFollower : PathFollower
 
         if (playerController is not null)
         {
-            speed = Settings.GetString(Keys.EquipedItem) == "WhiteTiger" ? playerController.topSpeed - 10 : playerController.topSpeed - 8;
+            float gap = Settings.GetString(Keys.EquipedItem) == Catalogue.SlowsOpponents ? Catalogue.SlowerOpponentGap : Catalogue.OpponentSpeedGap;
+            speed = playerController.topSpeed - gap;
         }
 
         isStart = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Game.Race;
+using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -13,7 +14,7 @@ namespace TapDerby.Game.Racers;
 public sealed class moveToPoint : Component
 {
     /// <summary>Walking speed in distance units per second of game time.</summary>
-    public const float WalkSpeed = 8.5f;
+    public const float WalkSpeed = Catalogue.WalkInSpeed;
 
     public SceneObject[] WayPoint = Array.Empty<SceneObject>();
     public int Index;

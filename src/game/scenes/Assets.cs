@@ -65,22 +65,22 @@ public static class Assets
     public const string IconVideo = "icon_video";
     public const string Spinner = "spinner";
 
-    // Sounds: name and length in seconds.
-    public static readonly AudioClip Click = new("click", 0.08f);
-    public static readonly AudioClip GateOpen = new("gate_open", 1.2f);
-    public static readonly AudioClip GateClose = new("gate_close", 1.0f);
-    public static readonly AudioClip Siren = new("siren", 2.5f);
-    public static readonly AudioClip Beep = new("beep", 0.25f);
-    public static readonly AudioClip Cheer = new("cheer", 3.0f);
-    public static readonly AudioClip Fail = new("fail", 1.8f);
-    public static readonly AudioClip Tick = new("tick", 0.05f);
-    public static readonly AudioClip MenuMusicOne = new("menu_music_1", 18.0f);
-    public static readonly AudioClip MenuMusicTwo = new("menu_music_2", 24.0f);
-    public static readonly AudioClip RaceMusic = new("race_music", 32.0f);
-    public static readonly AudioClip CycleRide = new("cycle_ride", 0.9f);
-    public static readonly AudioClip Gallop = new("gallop", 0.5f);
+    // Sounds: name and length.
+    public static readonly AudioClip Click = new("click", Catalogue.SoundSeconds.Click);
+    public static readonly AudioClip GateOpen = new("gate_open", Catalogue.SoundSeconds.GateOpen);
+    public static readonly AudioClip GateClose = new("gate_close", Catalogue.SoundSeconds.GateClose);
+    public static readonly AudioClip Siren = new("siren", Catalogue.SoundSeconds.Siren);
+    public static readonly AudioClip Beep = new("beep", Catalogue.SoundSeconds.Beep);
+    public static readonly AudioClip Cheer = new("cheer", Catalogue.SoundSeconds.Cheer);
+    public static readonly AudioClip Fail = new("fail", Catalogue.SoundSeconds.Fail);
+    public static readonly AudioClip Tick = new("tick", Catalogue.SoundSeconds.Tick);
+    public static readonly AudioClip MenuMusicOne = new("menu_music_1", Catalogue.SoundSeconds.MenuMusicOne);
+    public static readonly AudioClip MenuMusicTwo = new("menu_music_2", Catalogue.SoundSeconds.MenuMusicTwo);
+    public static readonly AudioClip RaceMusic = new("race_music", Catalogue.SoundSeconds.RaceMusic);
+    public static readonly AudioClip CycleRide = new("cycle_ride", Catalogue.SoundSeconds.CycleRide);
+    public static readonly AudioClip Gallop = new("gallop", Catalogue.SoundSeconds.Gallop);
 
-    private static readonly Dictionary<string, AudioClip> Calls = Catalogue.Animals.ToDictionary(a => a.Name, a => new AudioClip("call_" + a.Name, 0.9f));
+    private static readonly Dictionary<string, AudioClip> Calls = Catalogue.Animals.ToDictionary(a => a.Name, a => new AudioClip("call_" + a.Name, Catalogue.SoundSeconds.Call));
 
     /// <summary>The call of an animal ("call_" and its name).</summary>
     public static AudioClip Call(string animal) => Calls.TryGetValue(animal, out var c) ? c : Calls[Catalogue.Animals[0].Name];

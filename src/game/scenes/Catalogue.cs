@@ -5,9 +5,15 @@ namespace TapDerby.Game.Scenes;
 /// <param name="Display">Name shown to the player.</param>
 public sealed record AnimalInfo(string Name, string Display, int Price, float Stamina, float Speed, float Experience, int OpponentPrice);
 
+/// <summary>One tournament stage: its opponents' lanes (as many opponents as lanes) and the worst place that wins it.</summary>
+public sealed record TournamentStage(int[] Lanes, int MinPosition)
+{
+    public int Opponents => Lanes.Length;
+}
+
 /// <summary>
-/// Everything that tunes the game, in one place: the animals and their prices and stats, lap targets, race times, the
-/// stadium's size and the sounds' lengths.
+/// The numbers that tune the game, in one place: the animals and their prices and stats, the opponents of each race,
+/// lap targets, race times, the runners' speeds, cash, the stadium's size and the sounds' lengths.
 /// </summary>
 public static class Catalogue
 {
@@ -40,17 +46,20 @@ public static class Catalogue
     /// <summary>The one-to-one opponent's lane, two inside the player's: a cruising player loses, a tapping one wins.</summary>
     public const int OneToOneOpponentLane = 4;
 
-    /// <summary>Quick-race opponents' lanes (the player runs in the outermost lane).</summary>
+    /// <summary>Quick-race opponents' lanes (the player runs in the outermost lane): one opponent a lane.</summary>
     public static readonly int[] QuickRaceLanes = { 0, 1, 2, 3, 4 };
 
-    /// <summary>Tournament opponents' lanes per stage (7, 7, 5, 3 and 1 opponents).</summary>
-    public static readonly int[][] TournamentLanes =
+    /// <summary>
+    /// Tournament stages in order: the opponents' lanes (their number is the stage's opponent count) and the worst place
+    /// that still wins the stage.
+    /// </summary>
+    public static readonly TournamentStage[] TournamentStages =
     {
-        new[] { 0, 1, 2, 3, 4, 5, 6 },
-        new[] { 0, 1, 2, 3, 4, 5, 6 },
-        new[] { 0, 1, 2, 3, 4 },
-        new[] { 1, 2, 4 },
-        new[] { 4 },
+        new(new[] { 0, 1, 2, 3, 4, 5, 6 }, 5),
+        new(new[] { 0, 1, 2, 3, 4, 5, 6 }, 5),
+        new(new[] { 0, 1, 2, 3, 4 }, 3),
+        new(new[] { 1, 2, 4 }, 2),
+        new(new[] { 4 }, 1),
     };
 
     /// <summary>The player's lane: the outermost.</summary>
@@ -81,6 +90,42 @@ public static class Catalogue
     /// <summary>The voice's pitch at the top speed (its pitch at speed 0 is 0).</summary>
     public const float MaxPitch = 2f;
 
-    /// <summary>Walk-in speed and the distance behind the starting box the animals start from.</summary>
+    /// <summary>
+    /// The opponents' speed below the player's top speed: <see cref="OpponentSpeedGap"/>, or <see cref="SlowerOpponentGap"/>
+    /// while <see cref="SlowsOpponents"/> is the equipped animal.
+    /// </summary>
+    public const float OpponentSpeedGap = 8f;
+
+    public const float SlowerOpponentGap = 10f;
+
+    public const string SlowsOpponents = "WhiteTiger";
+
+    /// <summary>Cash on a fresh install, and the cash one watched ad pays.</summary>
+    public const int StartingCash = 1000;
+
+    public const int AdReward = 1000;
+
+    /// <summary>Lengths of the synthesized sounds, in seconds.</summary>
+    public static class SoundSeconds
+    {
+        public const float Click = 0.08f;
+        public const float GateOpen = 1.2f;
+        public const float GateClose = 1.0f;
+        public const float Siren = 2.5f;
+        public const float Beep = 0.25f;
+        public const float Cheer = 3.0f;
+        public const float Fail = 1.8f;
+        public const float Tick = 0.05f;
+        public const float MenuMusicOne = 18.0f;
+        public const float MenuMusicTwo = 24.0f;
+        public const float RaceMusic = 32.0f;
+        public const float CycleRide = 0.9f;
+        public const float Gallop = 0.5f;
+        public const float Call = 0.9f;
+    }
+
+    /// <summary>Walk-in speed, in distance units per second, and the distance behind the starting box the animals start from.</summary>
+    public const float WalkInSpeed = 8.5f;
+
     public const float WalkInDistance = 24f;
 }

@@ -54,7 +54,7 @@ public static class GamePlayScene
             TournamentRaceTime = Catalogue.TournamentRaceTime,
             gameLaps = (int[])Catalogue.GameLaps.Clone(),
             TargetLaps = 1,
-            opponentCounter = 5,
+            opponentCounter = Catalogue.QuickRaceLanes.Length,
             minPosition = 1,
             totaltime = Catalogue.QuickRaceTime,
             gameTime = Catalogue.QuickRaceTime,
@@ -159,12 +159,12 @@ public static class GamePlayScene
 
         var tournament = scene.Obj("Tournament", active: false);
         gm.Tournament = tournament;
-        gm.TournamentLevels = new SceneObject[Catalogue.TournamentLanes.Length];
-        for (int stage = 0; stage < Catalogue.TournamentLanes.Length; stage++)
+        gm.TournamentLevels = new SceneObject[Catalogue.TournamentStages.Length];
+        for (int stage = 0; stage < Catalogue.TournamentStages.Length; stage++)
         {
             var group = scene.Obj($"Stage{stage + 1}", tournament, active: false);
             gm.TournamentLevels[stage] = group;
-            var stageLanes = Catalogue.TournamentLanes[stage];
+            var stageLanes = Catalogue.TournamentStages[stage].Lanes;
             for (int i = 0; i < stageLanes.Length; i++)
             {
                 var a = animals[(stage + i + 1) % animals.Length];

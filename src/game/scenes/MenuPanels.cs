@@ -154,7 +154,7 @@ internal static class MenuPanels
 
     private static string StageLine(int stage)
     {
-        int rivals = Catalogue.TournamentLanes[stage - 1].Length;
+        int rivals = Catalogue.TournamentStages[stage - 1].Opponents;
         int laps = Catalogue.GameLaps[stage - 1];
         return $"{rivals} rival{(rivals == 1 ? "" : "s")}, {laps} lap{(laps == 1 ? "" : "s")}";
     }

@@ -117,7 +117,7 @@ internal static class MenuStores
         store.prev_button = scene.Button(StoreName("StorePrevious", p), panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
         store.next_button = scene.Button(StoreName("StoreNext", p), panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button(StoreName("StoreBack", p), panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
-        store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
+        store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, StoreName("StoreCashText", p), panel);
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
@@ -146,7 +146,7 @@ internal static class MenuStores
         store.prev_button = scene.Button("OpponentPrevious", panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
         store.next_button = scene.Button("OpponentNext", panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button("OpponentBack", panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
-        store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + StoreText.AdRewardCash, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
+        store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));

@@ -15,7 +15,7 @@ public static class SavedState
 
         s.SetInt(Keys.Sound, 1);
         s.SetInt(Keys.Music, 1);
-        s.SetInt(Keys.Cash, 1000);
+        s.SetInt(Keys.Cash, Scenes.Catalogue.StartingCash);
         s.SetInt(Keys.FirstPlay, 1);
         s.SetInt(Keys.Level, 1);
     }

@@ -295,7 +295,7 @@ public abstract class ItemStore : Component
     /// <summary>The reward for watching an ad.</summary>
     public void adReward()
     {
-        int cash = SavedState.AddCash(Settings, StoreText.AdRewardCash);
+        int cash = SavedState.AddCash(Settings, Scenes.Catalogue.AdReward);
         StoreText.SetCash(totalCashText, cash);
     }
 

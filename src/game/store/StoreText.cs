@@ -6,9 +6,6 @@ namespace TapDerby.Game.Store;
 /// <summary>What both stores and the carousel share: cash and price labels, stat sliders, the scene-data check and the race load.</summary>
 internal static class StoreText
 {
-    /// <summary>Cash paid for watching an ad.</summary>
-    public const int AdRewardCash = 1000;
-
     public static string Decimal(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     public static void SetCash(Label? label, int cash)
