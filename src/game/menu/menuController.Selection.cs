@@ -9,14 +9,89 @@ namespace TapDerby.Game.Menu;
 /// </summary>
 public partial class menuController
 {
+    /// <summary>One step of a screen change: a part of the menu shown or hidden.</summary>
+    private readonly record struct Change(Func<menuController, SceneObject?> Part, bool Shown);
+
+    private static Change On(Func<menuController, SceneObject?> part) => new(part, true);
+
+    private static Change Off(Func<menuController, SceneObject?> part) => new(part, false);
+
+    /// <summary>
+    /// The menu's screens, each the parts it shows and hides in order; anything not named keeps its state. The way back to
+    /// a screen names only what the way in changed, so a screen reached from two places may differ in its backdrop.
+    /// </summary>
+    private static class Screens
+    {
+        /// <summary>Play: the race modes over the main menu's box and walkers.</summary>
+        public static readonly Change[] RaceModes =
+        {
+            Off(m => m.MainMenu), On(m => m.LevelSelection),
+            Off(m => m.MainCamera), On(m => m.LevelSelectionCamera), Off(m => m.StoreCamera),
+        };
+
+        /// <summary>The animal selection's backdrop after a quick-race or one-to-one Next: the store's animals, no box.</summary>
+        public static readonly Change[] SelectionBackdrop =
+        {
+            On(m => m.StoreDogs), On(m => m.LevelSelectionCamera), Off(m => m.DogBox), On(m => m.LiveMenu), Off(m => m.MenuDogs),
+        };
+
+        /// <summary>The animal selection in place of the race modes.</summary>
+        public static readonly Change[] Selection = { On(m => m.AnimalSelection), Off(m => m.LevelSelection) };
+
+        /// <summary>The tournament stages, with both the menu's and the store's animals and the box.</summary>
+        public static readonly Change[] Tournament =
+        {
+            Off(m => m.LevelSelection), On(m => m.LiveMenu), On(m => m.MenuDogs), Off(m => m.AnimalSelection),
+            On(m => m.LevelSelectionCamera), On(m => m.StoreDogs), On(m => m.TournamentPanel), On(m => m.NextFromLevel),
+            On(m => m.DogBox),
+        };
+
+        /// <summary>The animal selection after the tournament stages, under the store camera.</summary>
+        public static readonly Change[] TournamentSelection =
+        {
+            On(m => m.LiveMenu), On(m => m.AnimalSelection), Off(m => m.MenuDogs), Off(m => m.TournamentPanel),
+            Off(m => m.MainCamera), Off(m => m.LevelSelectionCamera), On(m => m.StoreCamera), Off(m => m.DogBox),
+        };
+
+        /// <summary>From the tournament stages back to the race modes, with the menu's box and walkers.</summary>
+        public static readonly Change[] RaceModesFromTournament =
+        {
+            Off(m => m.TournamentPanel), On(m => m.LevelSelection),
+            Off(m => m.MainCamera), On(m => m.LevelSelectionCamera), Off(m => m.StoreCamera),
+            On(m => m.LiveMenu), On(m => m.DogBox), On(m => m.MenuDogs), Off(m => m.StoreDogs),
+        };
+
+        /// <summary>From the animal selection back to the race modes; the backdrop stays as it was.</summary>
+        public static readonly Change[] RaceModesFromSelection =
+        {
+            Off(m => m.AnimalSelection), On(m => m.LiveMenu), On(m => m.LevelSelection),
+            Off(m => m.MainCamera), On(m => m.LevelSelectionCamera), Off(m => m.StoreCamera),
+        };
+
+        /// <summary>From the race modes back to the main menu.</summary>
+        public static readonly Change[] MainMenu =
+        {
+            On(m => m.MainMenu), On(m => m.LiveMenu), Off(m => m.LevelSelection),
+            On(m => m.MainCamera), Off(m => m.LevelSelectionCamera), Off(m => m.StoreCamera),
+            On(m => m.DogBox), On(m => m.MenuDogs),
+        };
+
+        /// <summary>The shop from the main menu: the animal selection alone.</summary>
+        public static readonly Change[] Shop = { Off(m => m.MainMenu), Off(m => m.LiveMenu), On(m => m.AnimalSelection) };
+    }
+
+    private void Show(Change[] screen)
+    {
+        foreach (var change in screen)
+        {
+            change.Part(this)?.SetActive(change.Shown);
+        }
+    }
+
     public void Play()
     {
         ButtonClick();
-        MainMenu?.SetActive(false);
-        LevelSelection?.SetActive(true);
-        MainCamera?.SetActive(false);
-        LevelSelectionCamera?.SetActive(true);
-        StoreCamera?.SetActive(false);
+        Show(Screens.RaceModes);
     }
 
     /// <summary>Chooses the race mode ("QuickRace", "Tournament" or "One-To-One") and offers Next.</summary>
@@ -36,27 +111,14 @@ public partial class menuController
         {
             // The quick-race series always starts again at level 1 from here.
             Saved.SetInt(Keys.LevelNumber, 1);
-            StoreDogs?.SetActive(true);
-            LevelSelectionCamera?.SetActive(true);
-            DogBox?.SetActive(false);
-            LiveMenu?.SetActive(true);
-            MenuDogs?.SetActive(false);
+            Show(Screens.SelectionBackdrop);
             ShowThenRequest();
-            AnimalSelection?.SetActive(true);
-            LevelSelection?.SetActive(false);
+            Show(Screens.Selection);
         }
         else if (raceMode == Keys.Tournament)
         {
             ShowThenRequest();
-            LevelSelection?.SetActive(false);
-            LiveMenu?.SetActive(true);
-            MenuDogs?.SetActive(true);
-            AnimalSelection?.SetActive(false);
-            LevelSelectionCamera?.SetActive(true);
-            StoreDogs?.SetActive(true);
-            TournamentPanel?.SetActive(true);
-            NextFromLevel?.SetActive(true);
-            DogBox?.SetActive(true);
+            Show(Screens.Tournament);
 
             // Only the furthest open stage's button is made usable; the others keep their state as built.
             int furthest = Saved.GetInt(Keys.LevelCompleted) - 2;
@@ -68,13 +130,8 @@ public partial class menuController
         else if (raceMode == Keys.OneToOne)
         {
             ShowThenRequest();
-            StoreDogs?.SetActive(true);
-            LevelSelectionCamera?.SetActive(true);
-            DogBox?.SetActive(false);
-            LiveMenu?.SetActive(true);
-            MenuDogs?.SetActive(false);
-            AnimalSelection?.SetActive(true);
-            LevelSelection?.SetActive(false);
+            Show(Screens.SelectionBackdrop);
+            Show(Screens.Selection);
         }
     }
 
@@ -99,29 +156,14 @@ public partial class menuController
     {
         ShowThenRequest();
         ButtonClick();
-        LiveMenu?.SetActive(true);
-        AnimalSelection?.SetActive(true);
-        MenuDogs?.SetActive(false);
-        TournamentPanel?.SetActive(false);
-        MainCamera?.SetActive(false);
-        LevelSelectionCamera?.SetActive(false);
-        StoreCamera?.SetActive(true);
-        DogBox?.SetActive(false);
+        Show(Screens.TournamentSelection);
     }
 
     /// <summary>From the tournament panel back to the race modes (no click sound).</summary>
     public void BackToLevels()
     {
         ShowThenRequest();
-        TournamentPanel?.SetActive(false);
-        LevelSelection?.SetActive(true);
-        MainCamera?.SetActive(false);
-        LevelSelectionCamera?.SetActive(true);
-        StoreCamera?.SetActive(false);
-        LiveMenu?.SetActive(true);
-        DogBox?.SetActive(true);
-        MenuDogs?.SetActive(true);
-        StoreDogs?.SetActive(false);
+        Show(Screens.RaceModesFromTournament);
     }
 
     /// <summary>From the animal selection back to the race modes.</summary>
@@ -129,26 +171,14 @@ public partial class menuController
     {
         ButtonClick();
         ShowThenRequest();
-        AnimalSelection?.SetActive(false);
-        LiveMenu?.SetActive(true);
-        LevelSelection?.SetActive(true);
-        MainCamera?.SetActive(false);
-        LevelSelectionCamera?.SetActive(true);
-        StoreCamera?.SetActive(false);
+        Show(Screens.RaceModesFromSelection);
     }
 
     public void BackToMenu()
     {
         ButtonClick();
         ShowThenRequest();
-        MainMenu?.SetActive(true);
-        LiveMenu?.SetActive(true);
-        LevelSelection?.SetActive(false);
-        MainCamera?.SetActive(true);
-        LevelSelectionCamera?.SetActive(false);
-        StoreCamera?.SetActive(false);
-        DogBox?.SetActive(true);
-        MenuDogs?.SetActive(true);
+        Show(Screens.MainMenu);
     }
 
     /// <summary>The shop from the main menu: the animal selection alone, before any race mode may have been chosen.</summary>
@@ -156,9 +186,7 @@ public partial class menuController
     {
         ButtonClick();
         ShowThenRequest();
-        MainMenu?.SetActive(false);
-        LiveMenu?.SetActive(false);
-        AnimalSelection?.SetActive(true);
+        Show(Screens.Shop);
     }
 
     /// <summary>The training ride: loads the "Training" scene behind the loading screen.</summary>
