@@ -48,9 +48,6 @@ public sealed class SetLevelObjetive : Component
     private readonly NumberText _cashText = new();
     private readonly NumberText _totalText = new();
 
-    /// <summary>The level index last chosen (0 until a level button is pressed).</summary>
-    public int CurrentLevel => curLevelnum;
-
     /// <summary>The reset step: blank labels, and make sure "levelNum" exists.</summary>
     public override void Start()
     {

@@ -19,9 +19,6 @@ public sealed class DogController : TapRunner
     private SlowDownGlide? _glide;
     private readonly char[] _logBuffer = new char[48];
 
-    /// <summary>Sum of the frame times of all counted tap frames.</summary>
-    public float TapTime => increaser;
-
     public DogController()
         : base(Scenes.Catalogue.TapSpeed)
     {

@@ -20,8 +20,6 @@ internal static class MenuStores
 {
     public sealed class Parts
     {
-        public SceneObject Carousel = null!;
-        public SceneObject OpponentStorePanel = null!;
         public List<StoreManager> AnimalStores = new();
         public OpponentStore OpponentStore = null!;
 
@@ -46,7 +44,6 @@ internal static class MenuStores
         var animals = Catalogue.Animals;
 
         var carouselPanel = scene.Panel("AnimalSelection", null, R(0, 0, 1280, 720), Palette.Clear, active: false);
-        parts.Carousel = carouselPanel;
         menu.AnimalSelection = carouselPanel;
         var carousel = carouselPanel.AddComponent(new AnimalSelection
         {
@@ -76,7 +73,6 @@ internal static class MenuStores
 
         // Built before the animal stores (they open it) and so drawn under them; only one of them is ever shown.
         var opponent = scene.Panel("OpponentStore", null, R(0, 0, 1280, 720), Palette.Clear, active: false);
-        parts.OpponentStorePanel = opponent;
 
         var stores = new SceneObject[animals.Length];
         for (int p = 0; p < animals.Length; p++)

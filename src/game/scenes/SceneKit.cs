@@ -7,11 +7,9 @@ namespace TapDerby.Game.Scenes;
 public static class Palette
 {
     public static readonly Vector4 PanelDark = new(0.07f, 0.09f, 0.15f, 0.90f);
-    public static readonly Vector4 PanelLight = new(0.96f, 0.95f, 0.91f, 0.97f);
     public static readonly Vector4 Shade = new(0f, 0f, 0f, 0.55f);
     public static readonly Vector4 Clear = new(0f, 0f, 0f, 0f);
     public static readonly Vector4 White = new(1f, 1f, 1f, 1f);
-    public static readonly Vector4 Ink = new(0.10f, 0.11f, 0.16f, 1f);
     public static readonly Vector4 Gold = new(1.00f, 0.78f, 0.20f, 1f);
     public static readonly Vector4 Green = new(0.30f, 0.78f, 0.35f, 1f);
     public static readonly Vector4 Red = new(0.90f, 0.27f, 0.24f, 1f);
