@@ -97,7 +97,8 @@ internal static class MenuStores
         var store = Stocked(new StoreManager { OpponentStore = opponent, arrayIndex = p, ItemPrice = animals[p].Price }, world, carousel, panel, a => a.Price, click, bgOne, bgTwo);
         MenuBackdrop.ShowroomCamera(scene, StoreName("StoreCamera", p), panel);
         scene.Label(StoreName("StoreTitle", p), panel, R(0, 84, 1280, 56), "Animal store", 44, Palette.White);
-        var card = Card(scene, StoreName, p, panel, out var name, out var price, out var sliders);
+        var card = Card(scene, StoreName, p, panel, out var name, out var price, out var sliders, out var owned);
+        owned.Store = store;
         store.NameText = name;
         store.PriceText = price;
         (store.Stamina, store.Speed, store.Experience) = (sliders[0], sliders[1], sliders[2]);
@@ -127,7 +128,9 @@ internal static class MenuStores
         var store = Stocked(new OpponentStore { arrayIndex = 0 }, world, carousel, panel, a => a.OpponentPrice, click, bgOne, bgTwo);
         MenuBackdrop.ShowroomCamera(scene, "OpponentCamera", panel);
         scene.Label("OpponentTitle", panel, R(0, 84, 1280, 56), "Choose your rival", 44, Palette.White);
-        var card = Card(scene, Name, 0, panel, out var name, out var price, out var sliders);
+        var card = Card(scene, Name, 0, panel, out var name, out var price, out var sliders, out var owned);
+        owned.Store = store;
+        owned.EquippedText = "Your rival";
         store.NameText = name;
         store.PriceText = price;
         (store.Stamina, store.Speed, store.Experience) = (sliders[0], sliders[1], sliders[2]);
@@ -169,12 +172,16 @@ internal static class MenuStores
     }
 
     /// <summary>The right-hand card: name, price and the three stat bars.</summary>
-    private static SceneObject Card(Scene scene, Func<string, int, string> name, int p, SceneObject panel, out Label nameText, out Label priceText, out Slider[] sliders)
+    private static SceneObject Card(Scene scene, Func<string, int, string> name, int p, SceneObject panel, out Label nameText, out Label priceText, out Slider[] sliders, out OwnedTag owned)
     {
         var card = scene.Panel(name("Card", p), panel, R(770, 160, 460, 500), Palette.PanelDark);
         nameText = scene.Label(name("NameText", p), card, R(790, 178, 420, 60), "", 42, Palette.Gold);
-        scene.Image(name("PriceIcon", p), card, R(900, 246, 38, 38), Assets.IconCash, Palette.Gold);
+        var priceIcon = scene.Image(name("PriceIcon", p), card, R(900, 246, 38, 38), Assets.IconCash, Palette.Gold);
         priceText = scene.Label(name("PriceText", p), card, R(946, 242, 200, 46), "", 32, Palette.White, TextAlign.Left);
+
+        // In the price's place for an item already owned; the store it belongs to is wired by the caller.
+        var tag = scene.Label(name("OwnedTag", p), card, R(790, 242, 420, 46), "Owned", 32, Palette.Green, active: false);
+        owned = card.AddComponent(new OwnedTag { PriceParts = new[] { priceIcon.Owner, priceText.Owner }, Tag = tag });
         string[] stats = { "Stamina", "Speed", "Experience" };
         Vector4[] colours = { Palette.Green, Palette.Gold, Palette.Sky };
         sliders = new Slider[3];

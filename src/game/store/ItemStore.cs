@@ -132,10 +132,11 @@ public abstract class ItemStore : Component
     private bool InRange => arrayIndex >= 0 && arrayIndex < Count && ModelSwipe.Length == Count && ItemPrices.Length == Count
         && StaminaValues.Length == Count && SpeedValues.Length == Count && ExperienceValues.Length == Count;
 
-    private bool IsOwned(int position) => Settings.GetInt(OwnershipKey(position)) == 1;
+    /// <summary>Whether the item at <paramref name="position"/> is saved as owned.</summary>
+    public bool IsOwned(int position) => Settings.GetInt(OwnershipKey(position)) == 1;
 
     /// <summary>Whether the current item's name is the saved equipped one.</summary>
-    protected bool CurrentIsEquipped => Settings.GetString(EquippedKey) == ItemNames[arrayIndex];
+    public bool CurrentIsEquipped => Settings.GetString(EquippedKey) == ItemNames[arrayIndex];
 
     private void SetStats()
     {

@@ -1,0 +1,45 @@
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Store;
+
+/// <summary>
+/// Where a store shows the current item's price, an item the player already owns says "Owned" instead, or "Equipped"
+/// for the one they race with (or race against): a bought animal has no price left to pay.
+/// </summary>
+/// <remarks>
+/// It reads what is saved, not the store's buttons, so it is right after every browse, purchase and equip, and on every
+/// opening of the panel. The price label keeps its text; it is only hidden while the tag stands in its place.
+/// </remarks>
+public sealed class OwnedTag : Component
+{
+    public ItemStore? Store;
+
+    /// <summary>The price display: hidden while the current item is owned.</summary>
+    public SceneObject[] PriceParts = Array.Empty<SceneObject>();
+
+    public Label? Tag;
+
+    public string OwnedText = "Owned";
+
+    public string EquippedText = "Equipped";
+
+    public override void Update()
+    {
+        if (Store is null || Tag is null || Store.arrayIndex < 0 || Store.arrayIndex >= Store.ItemNames.Length)
+        {
+            return;
+        }
+
+        bool owned = Store.IsOwned(Store.arrayIndex);
+        foreach (var part in PriceParts)
+        {
+            part.SetActive(!owned);
+        }
+
+        Tag.Owner.SetActive(owned);
+        if (owned)
+        {
+            Tag.text = Store.CurrentIsEquipped ? EquippedText : OwnedText;
+        }
+    }
+}
