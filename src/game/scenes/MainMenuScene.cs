@@ -27,7 +27,9 @@ namespace TapDerby.Game.Scenes;
 /// <item>"LevelSelection" (race modes): "QuickRaceButton", "TournamentButton", "OneToOneButton", "NextFromLevel",
 /// "BackToMenuButton", label "LevelCash".</item>
 /// <item>"TournamentPanel": "Stage1Button".."Stage5Button" (built locked; the stages below the furthest open one are
-/// opened again each time the panel shows), best-time labels "Stage1Best".."Stage5Best", "NextFromTournament",
+/// opened again each time the panel shows), best-time labels "Stage1Best".."Stage5Best", for a locked stage the lock
+/// "Stage1Lock".."Stage5Lock" over its trophy "Stage1Icon".."Stage5Icon" and the card-wide "Stage1Locked".."Stage5Locked"
+/// whose click shows "StageLockedNote" ("StageLockedNoteText"), "NextFromTournament",
 /// "BackToLevelsButton", label "StoreCash".</item>
 /// <item>"AnimalSelection" (carousel): "CarouselPrevious", "CarouselNext", "SelectAnimalButton", "CarouselBack",
 /// labels "AnimalNameText" and "CarouselCash".</item>

@@ -116,12 +116,23 @@ internal static class MenuPanels
         scene.Label("TournamentLine", panel, R(0, 150, 1280, 40), "Win a stage to open the next", 24, Palette.Muted);
         var buttons = new Button[5];
         var bests = new Label[buttons.Length];
+        var locks = new StageLocks
+        {
+            StageButtons = buttons,
+            Trophies = new Image[buttons.Length],
+            Locks = new SceneObject[buttons.Length],
+            Catchers = new SceneObject[buttons.Length],
+            ClickSound = menu.Owner.GetComponent<AudioSource>(),
+            OpenTrophy = Palette.Gold,
+            LockedTrophy = new Vector4(0.55f, 0.58f, 0.66f, 0.45f),
+        };
         for (int i = 0; i < buttons.Length; i++)
         {
             int stage = i + 1;
             float x = 90 + i * 224;
             scene.Panel($"Stage{stage}Card", panel, R(x - 8, 232, 208, 250), Palette.PanelDark);
-            scene.Image($"Stage{stage}Icon", panel, R(x + 56, 252, 80, 80), Assets.IconTrophy, Palette.Gold);
+            locks.Trophies[i] = scene.Image($"Stage{stage}Icon", panel, R(x + 56, 252, 80, 80), Assets.IconTrophy, Palette.Gold);
+            locks.Locks[i] = scene.Image($"Stage{stage}Lock", panel, R(x + 70, 262, 52, 52), Assets.IconLock, new Vector4(1, 1, 1, 0.95f), active: false).Owner;
             int chosen = i;
             var b = scene.Button($"Stage{stage}Button", panel, R(x + 12, 350, 168, 72), "Stage " + stage, () =>
             {
@@ -134,7 +145,15 @@ internal static class MenuPanels
             scene.Label($"Stage{stage}Line", panel, R(x, 424, 192, 30), StageLine(stage), 19, Palette.Muted);
             bests[i] = scene.Label($"Stage{stage}Best", panel, R(x, 452, 192, 26), "", 18, Palette.Gold);
             buttons[i] = b;
+
+            // Over the whole card, shown only while the stage is locked, so a click on it can say why.
+            locks.Catchers[i] = scene.Button($"Stage{stage}Locked", panel, R(x - 8, 232, 208, 250), "", () => locks.LockedStage(stage), ButtonStyle.Flat, active: false).Owner;
         }
+
+        var note = scene.Panel("StageLockedNote", panel, R(420, 506, 440, 58), Palette.PanelDark, active: false);
+        locks.NoteCard = note;
+        locks.Note = scene.Label("StageLockedNoteText", note, R(420, 512, 440, 46), "", 28, Palette.Gold);
+        panel.AddComponent(locks);
 
         menu.TournamentButtons = buttons;
         panel.AddComponent(new TournamentStageBoard { StageButtons = buttons, BestLines = bests, BestColour = Palette.Gold, NoBestColour = Palette.Muted });
