@@ -78,6 +78,15 @@ public partial class menuController
 
         /// <summary>The shop from the main menu: the animal selection alone.</summary>
         public static readonly Change[] Shop = { Off(m => m.MainMenu), Off(m => m.LiveMenu), On(m => m.AnimalSelection) };
+
+        /// <summary>The shop's own top bar, in place of the menu's that the shop hides.</summary>
+        public static readonly Change[] ShopTopBar = { On(m => m.ShopTopBar) };
+
+        /// <summary>From the shop back to the main menu it was opened on, with the menu's top bar again.</summary>
+        public static readonly Change[] MainMenuFromShop =
+        {
+            Off(m => m.ShopTopBar), Off(m => m.AnimalSelection), On(m => m.MainMenu), On(m => m.LiveMenu),
+        };
     }
 
     private void Show(Change[] screen)

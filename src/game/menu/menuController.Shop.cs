@@ -19,7 +19,7 @@ public partial class menuController
     public void OpenShop()
     {
         ShopStore();
-        ShopTopBar?.SetActive(true);
+        Show(Screens.ShopTopBar);
         ShopFromMainMenu = true;
     }
 
@@ -36,9 +36,6 @@ public partial class menuController
         ShopFromMainMenu = false;
         carousel.LeaveWithoutBackdrop();
         ShowThenRequest();
-        ShopTopBar?.SetActive(false);
-        AnimalSelection?.SetActive(false);
-        MainMenu?.SetActive(true);
-        LiveMenu?.SetActive(true);
+        Show(Screens.MainMenuFromShop);
     }
 }
