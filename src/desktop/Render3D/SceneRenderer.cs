@@ -15,8 +15,8 @@ namespace TapDerby.Desktop.Render3D;
 /// until <see cref="Dispose"/>, so scene reloads cost nothing.</para>
 /// <para>Each part of the frame is its own pass: <see cref="ViewCamera"/> (view and culling), <see cref="SceneLighting"/>,
 /// <see cref="StaticPass"/> (one mesh per model key, drawn with its object's matrix), <see cref="AnimalStream"/> (posed
-/// animals streamed into one vertex buffer), <see cref="BoardText"/>, <see cref="SkyPass"/>, <see cref="ShadowPass"/> and
-/// <see cref="ParticlePass"/>. A frame allocates nothing once every model has been seen.</para>
+/// animals streamed into one vertex buffer), <see cref="BoardText"/>, <see cref="SkyPass"/>, <see cref="ShadowPass"/>,
+/// <see cref="ParticlePass"/> and <see cref="MarkerPass"/>. A frame allocates nothing once every model has been seen.</para>
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
@@ -27,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly StaticPass _statics = new();
     private readonly ShadowPass _shadows = new();
     private readonly ParticlePass _particles = new();
+    private readonly MarkerPass _markers = new();
+    private readonly List<OverheadMarker> _overheads = new(16);
     private readonly BoardText _boards = new();
     private SceneLighting _lighting = null!;
     private SkyPass _sky = null!;
@@ -83,6 +85,7 @@ public sealed class SceneRenderer : IDisposable
         _shadows.Clear();
         _particles.BeginFrame();
         _views.Clear();
+        _overheads.Clear();
 
         PlatformCamera? camera = null;
         var components = scene.Components;
@@ -104,6 +107,9 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case ParticleEffect fx:
                     _particles.Add(fx);
+                    break;
+                case OverheadMarker om:
+                    _overheads.Add(om);
                     break;
             }
         }
@@ -132,6 +138,7 @@ public sealed class SceneRenderer : IDisposable
         _sky.Draw(sky, rs, zenith, horizon, ground, _view, _clock, _billboards, _drawer);
         _shadows.Draw();
         _particles.Draw(sky, _view, _clock, _billboards);
+        DrawMarkers(scene);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
@@ -179,6 +186,27 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _statics.Draw(scene, binding.Gpu, world, tint, _lighting, _cache, _drawer);
+    }
+
+    /// <summary>The arrows over the objects that ask for one, placed on the top of the model they stand over.</summary>
+    private void DrawMarkers(Scene scene)
+    {
+        _markers.BeginFrame();
+        for (int i = 0; i < _overheads.Count; i++)
+        {
+            var om = _overheads[i];
+            var mv = om.Owner.GetComponent<ModelView>();
+            if (mv is null || !mv.isActiveAndEnabled || _cache.Bind(scene, mv) is not { } binding)
+            {
+                continue;
+            }
+
+            var asset = binding.Gpu.Asset;
+            var top = new Vector3((asset.BoundsMin.X + asset.BoundsMax.X) / 2, asset.BoundsMax.Y, (asset.BoundsMin.Z + asset.BoundsMax.Z) / 2);
+            _markers.Add(om, Vector3.Transform(top, om.Owner.WorldMatrix));
+        }
+
+        _markers.Draw(_view, _clock);
     }
 
     /// <summary>

@@ -7,7 +7,8 @@ using static TapDerby.Game.Scenes.SceneKit;
 namespace TapDerby.Game.Scenes;
 
 /// <summary>
-/// What helps the player follow the race: the live standings strip under the clock and the hint naming the ways to run.
+/// What helps the player follow the race: the live standings strip under the clock, the arrow over the player's
+/// animal, and the hint naming the ways to run.
 /// </summary>
 /// <remarks>
 /// Object names: "StandingsStrip" (the group, inside "GameUI"), "LivePlace" (the "3rd of 6" label), "StandingsYou"
@@ -15,7 +16,7 @@ namespace TapDerby.Game.Scenes;
 /// </remarks>
 public static class RaceAids
 {
-    /// <summary>The player's colour.</summary>
+    /// <summary>The player's colour, on the strip and over the animal.</summary>
     public static readonly Vector4 PlayerColour = new(1.00f, 0.80f, 0.16f, 1f);
 
     /// <summary>Marker colours of the rivals, after their coats, so a marker can be matched with an animal on the track.</summary>
@@ -39,6 +40,12 @@ public static class RaceAids
     {
         BuildHint(scene);
         BuildStandings(scene, gm);
+
+        // An arrow in the player's colour over whichever animal the player races, so it stands out from a rival of its kind.
+        foreach (var animal in gm.playerAnimals)
+        {
+            animal.AddComponent(new OverheadMarker { Color = PlayerColour });
+        }
     }
 
     private static void BuildHint(Scene scene)

@@ -1,0 +1,112 @@
+using System.Numerics;
+using TapDerby.Desktop.Render3D;
+using TapDerby.Game.Scenes;
+using TapDerby.Game.State;
+using TapDerby.Platform;
+
+namespace TapDerby.Tests;
+
+public class RaceMarkerTests
+{
+    // Racing a horse against a field with a horse in it: only the player's own animal carries the arrow.
+    [Theory]
+    [InlineData(Keys.QuickRace, "Horse")]
+    [InlineData(Keys.Tournament, "Horse")]
+    [InlineData(Keys.OneToOne, "Horse")]
+    public void OnlyThePlayersAnimal_CarriesTheArrow_InThePlayersColour(string mode, string rivalKind)
+    {
+        using var h = new RaceHarness(mode, s =>
+        {
+            s.SetString(Keys.EquipedItem, "Horse");
+            s.SetString(Keys.EquipedOpponent, "Horse");
+            s.SetInt(Keys.Level, 1);
+            s.SetInt(Keys.LevelNumber, 1);
+        });
+        var host = h.Enter();
+        h.RunToStart();
+        var marked = new List<OverheadMarker>();
+        host.Scene!.FindComponents(marked);
+        var shown = marked.Where(m => m.isActiveAndEnabled).ToList();
+        var only = Assert.Single(shown);
+        Assert.Same(h.Player, only.Owner);
+        Assert.Equal("Horse", only.Owner.Name);
+        Assert.Equal(RaceAids.PlayerColour, only.Color);
+
+        // A rival of the same kind is in the race, unmarked.
+        Assert.Contains(host.Scene.Objects, o => o.ActiveInHierarchy && o.Tag != "Player" && o.Name.EndsWith(" " + rivalKind, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(0f, 2f)]
+    [InlineData(0.5f, 8f)]
+    [InlineData(1.3f, 40f)]
+    [InlineData(7f, 120f)]
+    public void TheArrow_FloatsAboveTheModelAndKeepsASizeOnScreen(float clock, float distance)
+    {
+        var top = new Vector3(3, 1.4f, -20);
+        var eye = top + Vector3.Normalize(new Vector3(-1, 0.4f, -0.6f)) * distance;
+        var (tip, size) = MarkerPass.Place(top, 0.55f, eye, clock);
+
+        Assert.Equal(top.X, tip.X);
+        Assert.Equal(top.Z, tip.Z);
+        Assert.InRange(tip.Y - top.Y, 0.55f, 0.55f + MarkerPass.Bob);
+        Assert.True(size >= MarkerPass.MinSize);
+
+        // Far away it grows with the distance, so its height on the screen stays the same.
+        if (distance * MarkerPass.SizePerDistance > MarkerPass.MinSize)
+        {
+            Assert.Equal(distance * MarkerPass.SizePerDistance, size, 3);
+        }
+    }
+
+    [Fact]
+    public void TheArrow_Bobs()
+    {
+        var top = new Vector3(0, 1, 0);
+        var heights = Enumerable.Range(0, 40).Select(i => MarkerPass.Place(top, 0.5f, new Vector3(0, 3, -8), i * 0.05f).Tip.Y).ToList();
+        Assert.True(heights.Max() - heights.Min() > MarkerPass.Bob * 0.8f);
+    }
+
+    // In a real window: the arrow's gold shows over the track, between the interface's bars.
+    [XvfbFact]
+    public void TheArrow_IsDrawnOverThePlayersAnimal_InARealWindow()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tapderby-marker-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string png = Path.Combine(dir, "shot.png");
+            var r = DesktopProcess.RunUnderXvfb(new List<string>
+            {
+                "--save-dir", Path.Combine(dir, "save"), "--seed", "7", "--fast", "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace",
+                "--autoplay", "--screenshot", png, "--at", "15",
+            });
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+            var image = DesktopPng.Read(png);
+            int gold = 0;
+            for (int y = 190; y < 500; y++)
+            {
+                for (int x = 200; x < 1080; x++)
+                {
+                    var (pr, pg, pb) = image.Pixel(x, y);
+                    if (pr > 225 && pg > 170 && pg < 240 && pb < 140 && pr - pb > 120)
+                    {
+                        gold++;
+                    }
+                }
+            }
+
+            Assert.True(gold > 120, $"only {gold} gold pixels where the arrow should float");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
