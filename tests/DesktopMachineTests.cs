@@ -2,16 +2,12 @@ using TapDerby.Desktop.Shell;
 
 namespace TapDerby.Tests;
 
-/// <summary>
-/// The game on awkward machines and windows: an OpenGL driver too old for it, a screenshot that cannot be written, a
-/// window grown past what the driver can draw, a minimised window that must still quit, and quick clicks and key taps.
-/// Each either plays on or ends with one plain line and exit 1.
-/// </summary>
-public sealed class DesktopMachineTests : IDisposable
+/// <summary>A scratch folder for one run of the game on an awkward machine, and what every such run must not show.</summary>
+public abstract class DesktopMachineChecks : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-machine-" + Guid.NewGuid().ToString("N")[..8]);
+    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-machine-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public DesktopMachineTests() => Directory.CreateDirectory(_dir);
+    protected DesktopMachineChecks() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
@@ -24,9 +20,9 @@ public sealed class DesktopMachineTests : IDisposable
         }
     }
 
-    private string SaveDir => Path.Combine(_dir, "save");
+    protected string SaveDir => Path.Combine(_dir, "save");
 
-    private static void AssertNoCrash(DesktopProcess.Result r)
+    private protected static void AssertNoCrash(DesktopProcess.Result r)
     {
         Assert.DoesNotContain("Unhandled", r.Error);
         Assert.DoesNotContain("   at ", r.Error);
@@ -35,7 +31,7 @@ public sealed class DesktopMachineTests : IDisposable
     }
 
     /// <summary>Where the screenshot is asked to go, by kind: each is a place no file can be written whole.</summary>
-    private string Unwritable(string kind)
+    protected string Unwritable(string kind)
     {
         switch (kind)
         {
@@ -53,7 +49,15 @@ public sealed class DesktopMachineTests : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(kind));
         }
     }
+}
 
+/// <summary>
+/// The game on awkward machines and windows: an OpenGL driver too old for it, a screenshot that cannot be written, a
+/// window grown past what the driver can draw, a minimised window that must still quit, and quick clicks and key taps.
+/// Each either plays on or ends with one plain line and exit 1.
+/// </summary>
+public sealed class DesktopMachineTests : DesktopMachineChecks
+{
     [Theory]
     [InlineData("full disk")]
     [InlineData("folder is a file")]
@@ -186,7 +190,11 @@ public sealed class DesktopMachineTests : IDisposable
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 40, "the frame after the resize is not drawn");
     }
+}
 
+/// <summary>A minimised window (set so as a window manager does) still quits on time and on a signal.</summary>
+public sealed class DesktopMinimisedWindowTests : DesktopMachineChecks
+{
     /// <summary>Sets the window's WM_STATE as a window manager does when it minimises (3) or restores (1) a window.</summary>
     private string IconifyScript()
     {
@@ -236,7 +244,11 @@ public sealed class DesktopMachineTests : IDisposable
         Assert.True(File.Exists(log) && new FileInfo(log).Length > 0, "the log was not written out at the end");
         Assert.True(File.Exists(Path.Combine(SaveDir, "settings.json")), "the settings were not saved");
     }
+}
 
+/// <summary>A click and a key tap shorter than a frame still reach the game and the window.</summary>
+public sealed class DesktopQuickClickTests : DesktopMachineChecks
+{
     [XvfbPlayerFact]
     public void A_quick_click_and_a_quick_F11_reach_the_game_and_the_window()
     {

@@ -13,7 +13,7 @@ namespace TapDerby.Tests;
 public class DesktopRenderTests
 {
     /// <summary>A scratch folder removed when the test ends.</summary>
-    private sealed class TempFolder : IDisposable
+    internal sealed class TempFolder : IDisposable
     {
         public TempFolder(string name)
         {
@@ -59,7 +59,7 @@ public class DesktopRenderTests
     private static double Luma((int R, int G, int B) p) => 0.3 * p.R + 0.59 * p.G + 0.11 * p.B;
 
     /// <summary>Not one flat colour: many colours, and the frame's regions differ from each other.</summary>
-    private static void AssertDrawn(DesktopPng image)
+    internal static void AssertDrawn(DesktopPng image)
     {
         Assert.True(image.DistinctColours() > 40, $"only {image.DistinctColours()} colours in the frame");
         double lo = double.MaxValue, hi = double.MinValue;
@@ -240,11 +240,16 @@ public class DesktopRenderTests
         AssertDrawn(image);
         AssertWidgetsStandOut(image, SameSceneHeadless(scene, mode, at, autoplay, dir));
     }
+}
 
+/// <summary>The built game started for real under Xvfb: a real click reaches the menu, and a plain start or an unusable save
+/// folder says at most one line.</summary>
+public class DesktopStartTests
+{
     [XvfbPlayerFact]
     public void A_real_click_on_play_leaves_the_main_panel_and_F12_leaves_no_stray_file()
     {
-        using var dir = new TempFolder("player");
+        using var dir = new DesktopRenderTests.TempFolder("player");
         string png = Path.Combine(dir, "after-click.png");
         string work = Path.Combine(dir, "work");
         Directory.CreateDirectory(work);
@@ -261,13 +266,13 @@ public class DesktopRenderTests
         var image = DesktopPng.Read(png);
         var play = image.Mean(440, 285, 80, 30); // the right end of PLAY, clear of its icon and text
         Assert.False(play.G > play.R + 40 && play.G > play.B + 40, $"the green PLAY button is still there ({play}): the click did not reach it");
-        AssertDrawn(image);
+        DesktopRenderTests.AssertDrawn(image);
     }
 
     [XvfbFact]
     public void A_plain_start_says_at_most_that_there_is_no_sound_card()
     {
-        using var dir = new TempFolder("quiet");
+        using var dir = new DesktopRenderTests.TempFolder("quiet");
 
         var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", Path.Combine(dir, "save"), "--fast", "--quit-after", "1", "--no-ads" });
 
@@ -280,7 +285,7 @@ public class DesktopRenderTests
     [XvfbFact]
     public void A_save_folder_that_cannot_be_written_gives_one_line_and_the_game_runs_on()
     {
-        using var dir = new TempFolder("readonly");
+        using var dir = new DesktopRenderTests.TempFolder("readonly");
         string blocker = Path.Combine(dir, "not-a-folder");
         File.WriteAllText(blocker, "a file where the save folder should be");
 

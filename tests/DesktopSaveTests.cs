@@ -3,18 +3,14 @@ using TapDerby.Platform;
 
 namespace TapDerby.Tests;
 
-/// <summary>
-/// The built game on save folders a player's machine can really have: a home it cannot save in, a settings file that
-/// is a named pipe or a link to /dev/zero, a read-only folder, a second copy of the game, and a kill. Each run says one
-/// plain line (no stack trace), plays on and ends normally, and leaves what is saved as it was.
-/// </summary>
-public sealed class DesktopSaveTests : IDisposable
+/// <summary>A scratch folder for one run of the built game on an awkward save folder, and how its one line is read.</summary>
+public abstract class DesktopSaveChecks : IDisposable
 {
-    private static readonly string[] Play = { "--fast", "--quit-after", "2", "--no-ads" };
+    protected static readonly string[] Play = { "--fast", "--quit-after", "2", "--no-ads" };
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-savecheck-" + Guid.NewGuid().ToString("N")[..8]);
+    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-savecheck-" + Guid.NewGuid().ToString("N")[..8]);
 
-    public DesktopSaveTests() => Directory.CreateDirectory(_dir);
+    protected DesktopSaveChecks() => Directory.CreateDirectory(_dir);
 
     public void Dispose()
     {
@@ -32,7 +28,7 @@ public sealed class DesktopSaveTests : IDisposable
         }
     }
 
-    private static void Chmod(string path, int mode)
+    protected static void Chmod(string path, int mode)
     {
         if (!OperatingSystem.IsWindows())
         {
@@ -41,11 +37,11 @@ public sealed class DesktopSaveTests : IDisposable
     }
 
     /// <summary>The lines the game said, less the notice of a machine without a sound card.</summary>
-    private static string[] Said(DesktopProcess.Result r) =>
+    private protected static string[] Said(DesktopProcess.Result r) =>
         r.ErrorLines.Where(l => l != TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine).ToArray();
 
     /// <summary>Ended normally, with exactly one line, which has no stack trace in it.</summary>
-    private static string OnePlainLine(DesktopProcess.Result r)
+    private protected static string OnePlainLine(DesktopProcess.Result r)
     {
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
         Assert.DoesNotContain("   at ", r.Error, StringComparison.Ordinal);
@@ -56,61 +52,21 @@ public sealed class DesktopSaveTests : IDisposable
     }
 
     /// <summary>The id of a process that has just ended.</summary>
-    private static int EndedProcessId()
+    protected static int EndedProcessId()
     {
         using var gone = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false })!;
         gone.WaitForExit();
         return gone.Id;
     }
+}
 
-    [XvfbTheory]
-    [InlineData("XDG_DATA_HOME under a file")]
-    [InlineData("XDG_DATA_HOME in /proc")]
-    [InlineData("HOME is a file")]
-    public void A_default_save_folder_that_cannot_be_made_gives_one_line_and_the_game_plays_in_memory(string how)
-    {
-        string file = Path.Combine(_dir, "a-file");
-        File.WriteAllText(file, "not a folder");
-        var env = how switch
-        {
-            "XDG_DATA_HOME under a file" => new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(file, "data") },
-            "XDG_DATA_HOME in /proc" => new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/proc/tapderby-nowhere" },
-            _ => new Dictionary<string, string?> { ["HOME"] = file, ["XDG_DATA_HOME"] = null },
-        };
-
-        var r = DesktopProcess.RunUnderXvfb(Play, environment: env);
-
-        var line = OnePlainLine(r);
-        Assert.Contains("cannot be made", line, StringComparison.Ordinal);
-        Assert.Contains("kept in memory", line, StringComparison.Ordinal);
-    }
-
-    [XvfbTheory]
-    [InlineData("named pipe")]
-    [InlineData("link to /dev/zero")]
-    public void A_settings_file_that_is_a_pipe_or_a_device_is_never_read_and_the_game_plays_on(string kind)
-    {
-        string settings = Path.Combine(_dir, SavedSettings.FileName);
-        if (kind == "named pipe")
-        {
-            using var mk = Process.Start(new ProcessStartInfo("mkfifo", new[] { settings }) { UseShellExecute = false })!;
-            mk.WaitForExit();
-            Assert.Equal(0, mk.ExitCode);
-        }
-        else
-        {
-            File.CreateSymbolicLink(settings, "/dev/zero");
-        }
-
-        // Read, the pipe would hang the game until the timeout and /dev/zero would fill the memory.
-        var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", _dir }.Concat(Play), timeoutSeconds: 90);
-
-        var line = OnePlainLine(r);
-        Assert.Contains(settings + " are " + (kind == "named pipe" ? "a named pipe" : "a device"), line, StringComparison.Ordinal);
-        Assert.Equal(kind == "named pipe" ? FileKind.NamedPipe : FileKind.Device, FileKinds.Inspect(settings, out _));
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
-    }
-
+/// <summary>
+/// The built game on save folders a player's machine can really have: a home it cannot save in, a settings file that
+/// is a named pipe or a link to /dev/zero, a read-only folder, a second copy of the game, and a kill. Each run says one
+/// plain line (no stack trace), plays on and ends normally, and leaves what is saved as it was.
+/// </summary>
+public sealed class DesktopSaveTests : DesktopSaveChecks
+{
     [XvfbFact]
     public void A_read_only_save_folder_is_read_says_so_once_and_is_left_exactly_as_it_was()
     {
@@ -176,5 +132,61 @@ public sealed class DesktopSaveTests : IDisposable
         Assert.True(r.ExitCode == 137, $"the game was not killed: exit {r.ExitCode}\n{r.Error}");
         var left = Directory.GetDirectories(temp, "tapderby-*").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(new[] { endedWithFile, running }.Order(StringComparer.Ordinal), left);
+    }
+}
+
+/// <summary>A default save folder that cannot be made: one line, and the game plays in memory.</summary>
+public sealed class DesktopUnmadeSaveFolderTests : DesktopSaveChecks
+{
+    [XvfbTheory]
+    [InlineData("XDG_DATA_HOME under a file")]
+    [InlineData("XDG_DATA_HOME in /proc")]
+    [InlineData("HOME is a file")]
+    public void A_default_save_folder_that_cannot_be_made_gives_one_line_and_the_game_plays_in_memory(string how)
+    {
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var env = how switch
+        {
+            "XDG_DATA_HOME under a file" => new Dictionary<string, string?> { ["XDG_DATA_HOME"] = Path.Combine(file, "data") },
+            "XDG_DATA_HOME in /proc" => new Dictionary<string, string?> { ["XDG_DATA_HOME"] = "/proc/tapderby-nowhere" },
+            _ => new Dictionary<string, string?> { ["HOME"] = file, ["XDG_DATA_HOME"] = null },
+        };
+
+        var r = DesktopProcess.RunUnderXvfb(Play, environment: env);
+
+        var line = OnePlainLine(r);
+        Assert.Contains("cannot be made", line, StringComparison.Ordinal);
+        Assert.Contains("kept in memory", line, StringComparison.Ordinal);
+    }
+}
+
+/// <summary>A settings file that is a named pipe or a device is never read.</summary>
+public sealed class DesktopSpecialSettingsFileTests : DesktopSaveChecks
+{
+    [XvfbTheory]
+    [InlineData("named pipe")]
+    [InlineData("link to /dev/zero")]
+    public void A_settings_file_that_is_a_pipe_or_a_device_is_never_read_and_the_game_plays_on(string kind)
+    {
+        string settings = Path.Combine(_dir, SavedSettings.FileName);
+        if (kind == "named pipe")
+        {
+            using var mk = Process.Start(new ProcessStartInfo("mkfifo", new[] { settings }) { UseShellExecute = false })!;
+            mk.WaitForExit();
+            Assert.Equal(0, mk.ExitCode);
+        }
+        else
+        {
+            File.CreateSymbolicLink(settings, "/dev/zero");
+        }
+
+        // Read, the pipe would hang the game until the timeout and /dev/zero would fill the memory.
+        var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", _dir }.Concat(Play), timeoutSeconds: 90);
+
+        var line = OnePlainLine(r);
+        Assert.Contains(settings + " are " + (kind == "named pipe" ? "a named pipe" : "a device"), line, StringComparison.Ordinal);
+        Assert.Equal(kind == "named pipe" ? FileKind.NamedPipe : FileKind.Device, FileKinds.Inspect(settings, out _));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 }
