@@ -25,6 +25,22 @@ public sealed class FollowCamera : Component
     /// </summary>
     public SceneObject? GlideInFrom;
 
+    /// <summary>
+    /// A solid object the camera must never fly through while it is shown (optional): the starting box with its
+    /// gates. Near it the camera's height has a floor that rises smoothly to just over the object's top, so a glide
+    /// that would cross it climbs over it instead.
+    /// </summary>
+    public SceneObject? KeepClearOf;
+
+    /// <summary>The kept-clear object's size in its own frame: half its width (x), its top (y), half its depth (z).</summary>
+    public Vector3 KeepClearSize;
+
+    /// <summary>How far the camera stays from the kept-clear object's sides and top.</summary>
+    public float Clearance = 1.6f;
+
+    /// <summary>Over what distance beyond the clearance the height floor falls back to the ground.</summary>
+    public float ClearanceRamp = 4f;
+
     private SceneObject? _target;
     private bool _shownBefore;
 
@@ -33,7 +49,7 @@ public sealed class FollowCamera : Component
         _target = FindWithTag("Player");
         if (!_shownBefore && GlideInFrom is not null && _target is not null)
         {
-            Owner.Position = GlideInFrom.Position;
+            Owner.Position = Clear(GlideInFrom.Position);
             Owner.LookAt(Aim());
         }
         else
@@ -51,8 +67,38 @@ public sealed class FollowCamera : Component
             return;
         }
 
-        Owner.Position = _target.Position + Vector3.Transform(Offset, _target.Rotation);
+        Owner.Position = Clear(_target.Position + Vector3.Transform(Offset, _target.Rotation));
         Owner.LookAt(Aim());
+    }
+
+    /// <summary>The point lifted onto the height floor round the kept-clear object, if it is below it.</summary>
+    private Vector3 Clear(Vector3 p)
+    {
+        var o = KeepClearOf;
+        if (o is null || !o.ActiveInHierarchy)
+        {
+            return p;
+        }
+
+        var local = Vector3.Transform(p - o.Position, Quaternion.Inverse(o.Rotation));
+        float dx = MathF.Max(0, MathF.Abs(local.X) - KeepClearSize.X - Clearance);
+        float dz = MathF.Max(0, MathF.Abs(local.Z) - KeepClearSize.Z - Clearance);
+        float d = MathF.Sqrt(dx * dx + dz * dz);
+        if (d >= ClearanceRamp)
+        {
+            return p;
+        }
+
+        // Flat over the object and its clearance, then a smooth shoulder down to the ground: no step in the path.
+        float f = 1 - d / ClearanceRamp;
+        f = f * f * (3 - 2 * f);
+        float floor = o.Position.Y + (KeepClearSize.Y + Clearance) * f;
+        if (p.Y < floor)
+        {
+            p.Y = floor;
+        }
+
+        return p;
     }
 
     private Vector3 Aim() => _target!.Position + Vector3.Transform(LookOffset, _target.Rotation);
@@ -74,7 +120,7 @@ public sealed class FollowCamera : Component
 
         var want = _target.Position + Vector3.Transform(Offset, _target.Rotation);
         float k = 1f - MathF.Exp(-Stiffness * dt);
-        Owner.Position = Vector3.Lerp(Owner.Position, want, k);
+        Owner.Position = Clear(Vector3.Lerp(Owner.Position, want, k));
         Owner.LookAt(Aim());
     }
 }

@@ -33,6 +33,11 @@ public static class GamePlayScene
 
     private const float LaneStep = 5f;
 
+    /// <summary>The starting box's gates: pivot height on the frame beams, panel height, and the beams' distance from the box's middle.</summary>
+    private const float GatePivotHeight = 2.0f;
+    private const float GateHeight = 1.9f;
+    private const float GateOffset = 1.3f;
+
     public static void Build(Scene scene)
     {
         var rs = scene.RenderSettings;
@@ -110,8 +115,8 @@ public static class GamePlayScene
 
         // The box faces along the track (+X); its stalls run along its local X, which points towards -Z, so stall k is lane k.
         var box = scene.Model("DogBox", null, Assets.StartBox, new Vector3(StartX, 0, -mid), yawDegrees: 90, parameters: new[] { (float)Catalogue.LaneCount, Catalogue.LaneWidth });
-        var back = scene.Model("GrillBack", box, Assets.Gate, new Vector3(0, 2.0f, -1.3f), parameters: new[] { width, 1.9f });
-        var front = scene.Model("GrillFront", box, Assets.Gate, new Vector3(0, 2.0f, 1.3f), parameters: new[] { width, 1.9f });
+        var back = scene.Model("GrillBack", box, Assets.Gate, new Vector3(0, GatePivotHeight, -GateOffset), parameters: new[] { width, GateHeight });
+        var front = scene.Model("GrillFront", box, Assets.Gate, new Vector3(0, GatePivotHeight, GateOffset), parameters: new[] { width, GateHeight });
         gm.DogBox = box;
         gm.GrillBack = back;
         gm.GrillFront = front;
@@ -260,7 +265,20 @@ public static class GamePlayScene
         var views = scene.Obj("RaceViews");
         var chase = scene.Camera("ChaseView", views, Vector3.Zero, Vector3.UnitX, fov: 60, active: false, depth: 1);
         var startView = scene.Camera("StartView", views, new Vector3(StartX + 14, 4.5f, -mid - 10), new Vector3(StartX, 1.2f, -mid), fov: 55, active: false, depth: 1);
-        chase.AddComponent(new FollowCamera { Offset = new Vector3(0.6f, 3.4f, -6.5f), LookOffset = new Vector3(0, 0.8f, 6f), Stiffness = 3f, GlideInFrom = startView });
+        // The chase view glides in from the start view while the runner is still leaving its stall: it climbs over the
+        // box and the opened front gate standing up from the roof, rather than flying through their bars. The box's
+        // roof overhangs its walls by a quarter unit at the ends and a fifth at the fronts; the opened front gate leans
+        // a little past the front.
+        var boxSize = new Vector3(Catalogue.LaneCount * Catalogue.LaneWidth / 2 + 0.25f, GatePivotHeight + GateHeight, GateOffset + 0.5f);
+        chase.AddComponent(new FollowCamera
+        {
+            Offset = new Vector3(0.6f, 3.4f, -6.5f),
+            LookOffset = new Vector3(0, 0.8f, 6f),
+            Stiffness = 3f,
+            GlideInFrom = startView,
+            KeepClearOf = box,
+            KeepClearSize = boxSize,
+        });
         var side = scene.Camera("SideView", views, Vector3.Zero, Vector3.UnitX, fov: 50, active: false, depth: 1);
         side.AddComponent(new FollowCamera { Offset = new Vector3(9f, 3f, 1f), LookOffset = new Vector3(0, 0.8f, 1.5f), Stiffness = 3f });
         gm.CamViews = new[] { chase, startView, side };
