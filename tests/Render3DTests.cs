@@ -662,8 +662,9 @@ public class Render3DSceneTests
     [Fact]
     public void TheSkyDome_FollowsTheHorizonGradientWithinAFewStepsAndClosesAtBothPoles()
     {
-        // The gradient's weight of the zenith (above) or ground colour (below) at height h, as the sky shader has it.
-        static float Weight(float h) => h >= 0 ? MathF.Pow(Math.Clamp(h, 0, 1), 0.55f) : MathF.Pow(Math.Clamp(-h * 4, 0, 1), 0.5f);
+        // The gradient's weight of the zenith (above) or ground colour (below, over the fog colour from 3.5 degrees
+        // down to 22) at height h, as the sky shader has it.
+        static float Weight(float h) => h >= 0 ? MathF.Pow(Math.Clamp(h, 0, 1), 0.55f) : Math.Clamp((-h - 0.06105f) / 0.31355f, 0, 1);
 
         var rings = SkyPass.RingElevations;
         Assert.Equal(-90f, rings[0]);

@@ -127,7 +127,7 @@ public static class ModelLibrary
                 standPieces.AddRange(crowd.Pieces);
                 return new ModelAsset(key, standPieces, crowdFrom: b.Pieces.Count);
             case Assets.Ground:
-                PropModels.Ground(b, Arg(p, 0, 200), false);
+                PropModels.Ground(b, Arg(p, 0, 200), false, Arg(p, 1, 0), Arg(p, 2, 0));
                 tintIsColour = true;
                 break;
             case Assets.SnowGround:

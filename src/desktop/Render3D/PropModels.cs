@@ -273,9 +273,16 @@ public static class PropModels
         b.BoxMinMax(new Vector3(-hl - 0.4f, top - 0.4f, 1.1f), new Vector3(hl + 0.4f, top, 1.2f), C(0.95f, 0.95f, 0.93f));
     }
 
-    /// <summary>A flat square of ground; plain ground is white and coloured by the tint, snow has soft bumps.</summary>
-    public static void Ground(MeshBuilder b, float size, bool snow)
+    /// <summary>
+    /// A flat square of ground; plain ground is white and coloured by the tint, snow has soft bumps. A skirt (its outer
+    /// size above the square's own) carries the ground on towards the horizon in a few wide rings, sinking by
+    /// <paramref name="skirtDrop"/> at its far edge, so a view from high up sees the ground fade into the fog instead of
+    /// ending at a hard edge.
+    /// </summary>
+    public static void Ground(MeshBuilder b, float size, bool snow, float skirtSize = 0, float skirtDrop = 0)
     {
+        Skirt(b, size / 2, skirtSize / 2, skirtDrop, snow ? Snow : C(1f, 1f, 1f));
+
         float h = size / 2;
         // Cells about 20 units wide: small enough for the per-vertex fog to fade smoothly, few enough to stay cheap.
         int n = Math.Clamp((int)(size / 20), 1, 24);
@@ -304,5 +311,45 @@ public static class PropModels
                 b.Sphere(at, new Vector3(r, 0.3f + (float)rng.NextDouble() * 0.3f, r * 0.8f), 7, 3, Snow, SnowShade);
             }
         }
+    }
+
+    /// <summary>
+    /// Rings of ground from the half size <paramref name="inner"/> out to <paramref name="outer"/>, widening outwards
+    /// (the fog is per vertex, so the rings are narrow near the square, where the fog still changes quickly).
+    /// </summary>
+    private static void Skirt(MeshBuilder b, float inner, float outer, float drop, uint col)
+    {
+        if (!(outer > inner + 1) || !float.IsFinite(outer))
+        {
+            return;
+        }
+
+        const int rings = 3;
+        const float y0 = -0.02f;
+        for (int k = 0; k < rings; k++)
+        {
+            float r0 = inner * MathF.Pow(outer / inner, k / (float)rings);
+            float r1 = inner * MathF.Pow(outer / inner, (k + 1) / (float)rings);
+            float ya = y0 - drop * (r0 - inner) / (outer - inner);
+            float yb = y0 - drop * (r1 - inner) / (outer - inner);
+
+            // Four trapezoids, one per side, their ends meeting on the diagonals.
+            for (int side = 0; side < 4; side++)
+            {
+                var a = Corner(side, r0, ya);
+                var bb = Corner(side + 1, r0, ya);
+                var c = Corner(side + 1, r1, yb);
+                var d = Corner(side, r1, yb);
+                b.FlatQuad(a, bb, c, d, col);
+            }
+        }
+
+        static Vector3 Corner(int i, float r, float y) => (i & 3) switch
+        {
+            0 => new Vector3(-r, y, -r),
+            1 => new Vector3(r, y, -r),
+            2 => new Vector3(r, y, r),
+            _ => new Vector3(-r, y, r),
+        };
     }
 }

@@ -154,6 +154,7 @@ internal static class Shaders
         uniform vec3 zenith;
         uniform vec3 horizon;
         uniform vec3 ground;
+        uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         out vec3 skyColor;
@@ -161,7 +162,10 @@ internal static class Shaders
         {
             vec3 d = normalize(vertexPosition);
             float h = d.y;
-            vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : mix(horizon, ground, pow(clamp(-h * 4.0, 0.0, 1.0), 0.5));
+            // Just below the horizon lies the far ground, lost in the fog: the fog's colour, which the ground's skirt
+            // fades into, so no line shows where the world ends. Only steeper down does the sky's own ground colour
+            // come in (views over the edge of a small world).
+            vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : mix(fogColor, ground, clamp((-h - 0.06105) / 0.31355, 0.0, 1.0));
             float s = max(dot(d, -normalize(sunDir)), 0.0);
             col += sunColor * (pow(s, 40.0) * 0.18 + pow(s, 6.0) * 0.06) * step(-0.02, h);
             skyColor = col;

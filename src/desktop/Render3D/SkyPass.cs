@@ -13,6 +13,7 @@ internal sealed class SkyPass : IDisposable
     private readonly int _locZenith;
     private readonly int _locHorizon;
     private readonly int _locGround;
+    private readonly int _locFog;
     private readonly int _locSun;
     private readonly int _locSunColor;
     private Vector3[] _stars = Array.Empty<Vector3>();
@@ -25,6 +26,7 @@ internal sealed class SkyPass : IDisposable
         _locZenith = Raylib.GetShaderLocation(_shader, "zenith");
         _locHorizon = Raylib.GetShaderLocation(_shader, "horizon");
         _locGround = Raylib.GetShaderLocation(_shader, "ground");
+        _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locSun = Raylib.GetShaderLocation(_shader, "sunDir");
         _locSunColor = Raylib.GetShaderLocation(_shader, "sunColor");
         _material = Raylib.LoadMaterialDefault();
@@ -140,6 +142,7 @@ internal sealed class SkyPass : IDisposable
         Raylib.SetShaderValue(_shader, _locZenith, zenith, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locHorizon, horizon, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locGround, ground, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_shader, _locFog, Finite.Of(rs.FogColor) ? rs.FogColor : horizon, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSun, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSunColor, rs.SunColor, ShaderUniformDataType.Vec3);
         float radius = Math.Clamp(view.Far * 0.5f, 1f, 400f);

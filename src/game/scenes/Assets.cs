@@ -30,7 +30,7 @@ public static class Assets
     public const string Rider = "rider";
     public const string Lamp = "lamp";
     public const string Billboard = "billboard";  // Text: the words on it
-    public const string Ground = "ground";        // Params: size; Tint: colour
+    public const string Ground = "ground";        // Params: size, optional skirt size and its drop at the far edge; Tint: colour
     public const string SnowGround = "ground_snow";
     public const string Marker = "marker";        // the debug-view marker sphere
 

@@ -27,6 +27,15 @@ public static class RaceEnvironments
     private const float GroundSize = 460f;
 
     /// <summary>
+    /// The ground's skirt: out to this size it carries on past the props towards the horizon, where the fog takes it,
+    /// so the intro's high views never see the ground end. It stays inside the cameras' far clip (800).
+    /// </summary>
+    public const float SkirtSize = 1400f;
+
+    /// <summary>How far the green ground's skirt sinks at its far edge, so a skirt laid over it (the snow) never fights it for depth.</summary>
+    private const float SkirtDrop = 3f;
+
+    /// <summary>
     /// Builds the surroundings and the object carrying <c>sceneManager</c>, wired to all of them. <paramref name="player"/>
     /// is the object the environment step moves; call this once it stands where the player starts.
     /// </summary>
@@ -87,7 +96,7 @@ public static class RaceEnvironments
     private static void BuildBase(Scene scene)
     {
         var root = scene.Obj("Surroundings");
-        scene.Model("ground", root, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1), parameters: new[] { GroundSize });
+        scene.Model("ground", root, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1), parameters: new[] { GroundSize, SkirtSize, SkirtDrop });
 
         // Grandstands along both straights, facing the track (a stand's seats face its +Z).
         float half = Stadium.Straight / 2;
@@ -304,7 +313,7 @@ public static class RaceEnvironments
             }
         }
 
-        scene.Model("snow_far", root, Assets.Ground, new Vector3(0, -0.04f, 0), tint: SnowTint, parameters: new[] { GroundSize });
+        scene.Model("snow_far", root, Assets.Ground, new Vector3(0, -0.04f, 0), tint: SnowTint, parameters: new[] { GroundSize, SkirtSize });
 
         const float drift = 60f;
         float ring = inner + 4 + drift / 2;
