@@ -320,31 +320,53 @@ internal sealed class Sprites
     }
 
     private readonly TextBlock _logoTapScaled = new(), _logoDerbyScaled = new();
+    private float _logoLaidOutFor = -1;
 
     private void DrawLogo(float x, float y, float w, float h, Vector4 tint, float canvasScale)
     {
-        // The word mark: "Tap" in gold and "Derby" in white on a tilted ribbon, with a horseshoe-like arc above.
+        // The word mark: "Tap" in gold and "Derby" in white on a tilted ribbon, with a horseshoe-like arc above. Every
+        // part stays inside the image's box (the arc's top included), and the words are made smaller if they would
+        // run past the ribbon's rounded ends.
         float hh = Math.Min(h, w / 2.6f);
         float ww = hh * 2.6f;
         float lx = x + (w - ww) / 2, ly = y + (h - hh) / 2;
-        float size = hh * 0.5f;
-        if (_logoTapScaled.RequestedSize != size)
+        float ribbonX = lx + ww * 0.04f, ribbonW = ww * 0.92f, ribbonY = ly + hh * 0.36f, ribbonH = hh * 0.5f;
+        float gap = hh * 0.12f;
+        if (_logoLaidOutFor != hh)
         {
-            _logoTapScaled.Layout(_fonts, "Tap", size, 0, 0, false);
-            _logoDerbyScaled.Layout(_fonts, "Derby", size, 0, 0, false);
+            float fit = hh * 0.5f;
+            for (int i = 0; i < 4; i++)
+            {
+                _logoTapScaled.Layout(_fonts, "Tap", fit, 0, 0, false);
+                _logoDerbyScaled.Layout(_fonts, "Derby", fit, 0, 0, false);
+                float room = ribbonW - hh * 0.28f * 2;
+                float wide = _logoTapScaled.Width + _logoDerbyScaled.Width + fit * 0.24f;
+                if (wide <= room)
+                {
+                    break;
+                }
+
+                fit *= room / wide * 0.99f;
+            }
+
+            gap = _logoTapScaled.Size * 0.24f;
+            _logoLaidOutFor = hh;
+        }
+        else
+        {
+            gap = _logoTapScaled.Size * 0.24f;
         }
 
         var ribbon = new Vector4(0.86f, 0.22f, 0.26f, 1) * tint;
         var cxm = lx + ww / 2;
-        Raylib.DrawRing(new Vector2(cxm, ly + hh * 0.62f), hh * 0.56f, hh * 0.66f, 200, 340, 32, Paint.ToColor(GoldC * tint));
-        Paint.Box(lx + ww * 0.04f, ly + hh * 0.36f + 6, ww * 0.92f, hh * 0.5f, hh * 0.14f, Paint.ToColor(Paint.Shade(ribbon, 0.6f)));
-        Paint.Box(lx + ww * 0.04f, ly + hh * 0.36f, ww * 0.92f, hh * 0.5f, hh * 0.14f, Paint.ToColor(ribbon));
+        Raylib.DrawRing(new Vector2(cxm, ly + hh * 0.68f), hh * 0.54f, hh * 0.64f, 200, 340, 32, Paint.ToColor(GoldC * tint));
+        Paint.Box(ribbonX, ribbonY + 6, ribbonW, ribbonH, hh * 0.14f, Paint.ToColor(Paint.Shade(ribbon, 0.6f)));
+        Paint.Box(ribbonX, ribbonY, ribbonW, ribbonH, hh * 0.14f, Paint.ToColor(ribbon));
         Paint.Box(lx + ww * 0.06f, ly + hh * 0.38f, ww * 0.88f, hh * 0.18f, hh * 0.08f, Paint.Rgba(1, 1, 1, 0.18f * tint.W));
-        float total = _logoTapScaled.Width + _logoDerbyScaled.Width + size * 0.24f;
+        float total = _logoTapScaled.Width + _logoDerbyScaled.Width + gap;
         float tx = cxm - total / 2;
-        float ty = ly + hh * 0.36f;
-        Paint.Text(_fonts, canvasScale, _logoTapScaled, tx, ty, _logoTapScaled.Width, hh * 0.5f, TextAlign.Left, Paint.ToColor(GoldC * tint), true);
-        Paint.Text(_fonts, canvasScale, _logoDerbyScaled, tx + _logoTapScaled.Width + size * 0.24f, ty, _logoDerbyScaled.Width, hh * 0.5f, TextAlign.Left, Paint.ToColor(new Vector4(1, 1, 1, tint.W)), true);
+        Paint.Text(_fonts, canvasScale, _logoTapScaled, tx, ribbonY, _logoTapScaled.Width, ribbonH, TextAlign.Left, Paint.ToColor(GoldC * tint), true);
+        Paint.Text(_fonts, canvasScale, _logoDerbyScaled, tx + _logoTapScaled.Width + gap, ribbonY, _logoDerbyScaled.Width, ribbonH, TextAlign.Left, Paint.ToColor(new Vector4(1, 1, 1, tint.W)), true);
         Star(lx + ww * 0.09f, ly + hh * 0.2f, hh * 0.1f, hh * 0.045f, Paint.ToColor(GoldC * tint));
         Star(lx + ww * 0.91f, ly + hh * 0.2f, hh * 0.1f, hh * 0.045f, Paint.ToColor(GoldC * tint));
     }
