@@ -5,7 +5,8 @@ using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;
 
 // Plays races back to back in one headless host, as a player who taps quickly and then presses Next (Retry once the
-// series would end), and prints the managed heap and the resident memory after every tenth race.
+// series would end), frees each replaced scene as the desktop does, and prints the managed heap, the GC's committed
+// memory and the resident memory after every tenth race.
 // Usage: dotnet run -c Release --project tools/RaceSoak [races] [QuickRace|Tournament|One-To-One]
 int races = 100;
 if (args.Length > 0 && (!int.TryParse(args[0], out races) || races <= 0))
@@ -44,6 +45,9 @@ try
             Console.Error.WriteLine($"RaceSoak: the race after race {race} never loaded.");
             return 1;
         }
+
+        // What the desktop does once a new scene is up: free the one it replaced.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (race % 10 == 0 || race == 1)
         {
             GC.Collect();
