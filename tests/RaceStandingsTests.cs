@@ -202,4 +202,43 @@ public class RaceStandingsTests
         host.RunFrames(30);
         Assert.Equal(gm.PositionCounter, standings.PlayerPlace);
     }
+
+    private static bool Overlap(Widget a, Widget b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    // The strip shares the screen with the lap box, the badge, the clock, the buttons, the start hint and the controls
+    // line: at the start (hint up) and later in the race (markers spread), none of them lies under any part of it.
+    [Theory]
+    [InlineData(Keys.QuickRace, 1.0)]
+    [InlineData(Keys.Tournament, 20.0)]
+    [InlineData(Keys.OneToOne, 12.0)]
+    public void TheStrip_CoversNoOtherPartOfTheRaceScreen(string mode, double intoRace)
+    {
+        using var h = new RaceHarness(mode, s => s.SetString(Keys.EquipedOpponent, "Wolf"));
+        var host = h.Enter();
+        h.RunToStart();
+        Assert.True(h.TapUntil(() => h.Manager.totaltime - h.Manager.gameTime >= intoRace, intoRace + 2));
+        Assert.Equal(intoRace < 5, host.IsShown("Hint"));
+
+        var strip = host.Object("StandingsStrip");
+        var mine = new List<Widget>();
+        var others = new List<Widget>();
+        foreach (var c in host.Scene!.Components)
+        {
+            if (c is Widget w && w.isActiveAndEnabled)
+            {
+                (w.Owner.IsDescendantOf(strip) ? mine : others).Add(w);
+            }
+        }
+
+        Assert.True(mine.Count >= 8, "the strip is not up");
+        Assert.Contains(others, w => w.Owner.Name == "TapHintBar");
+        foreach (var m in mine)
+        {
+            foreach (var o in others)
+            {
+                Assert.False(Overlap(m, o), $"{m.Owner.Name} at {m.Rect} covers {o.Owner.Name} at {o.Rect}");
+            }
+        }
+    }
 }
