@@ -37,39 +37,62 @@ for (int r = 0; r < races; r++)
 {
     long bytesBefore = GC.GetAllocatedBytesForCurrentThread();
     clock.Restart();
-    using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = null, Seed = 7 + r });
+    var (n, won) = Race(7 + r, () => buildMs[r] = clock.Elapsed.TotalMilliseconds, null);
+    clock.Stop();
+    seconds[r] = clock.Elapsed.TotalSeconds;
+    frames[r] = n;
+    bytes[r] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+    allWon &= won;
+    if (trace)
+    {
+        Console.Error.Write($"{frames[r] / seconds[r] / 1000:F0}k ");
+    }
+}
+
+// One more race, untimed, weighing the garbage of every frame after the scene's first.
+var frameBytes = new List<long>(20_000);
+Race(7 + races, () => { }, frameBytes);
+if (trace)
+{
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(string.Join(" ", frameBytes.Select((b, i) => (b, i)).Where(x => x.b > 0).Select(x => $"{x.i}:{x.b}")));
+}
+
+// Plays one race; returns its frames (the load's included) and whether it was won.
+(int Frames, bool Won) Race(int seed, Action built, List<long>? perFrame)
+{
+    using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = null, Seed = seed, KeepLogInMemory = false });
     RunValues.Of(host).raceMode = Keys.QuickRace;
     SavedState.RunFirstRunBlock(host.Settings);
     SavedState.RunRepairs(host.Settings);
     host.Settings.SetString(Keys.EquipedItem, "Greyhound");
     host.Settings.SetInt(Keys.LevelNumber, level);
     host.Load(GameScenes.GamePlay);
-    buildMs[r] = clock.Elapsed.TotalMilliseconds;
+    built();
     int n = 1;
     var gm = host.Get<gameManager>("GameManager");
+    void Step()
+    {
+        long before = perFrame is null ? 0 : GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrame();
+        perFrame?.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        n++;
+    }
 
     // The walk-in until the skip button is up, then the skip, as a player in a hurry does.
-    for (int i = 0; i < 9 * 60; i++, n++)
+    for (int i = 0; i < 9 * 60; i++)
     {
-        host.StepFrame();
+        Step();
     }
 
     host.Click(GamePlayScene.SkipButtonName);
-    for (int i = 0; !gm.isMissionCompleted && !gm.gameOver && i < 200 * 60; i++, n++)
+    for (int i = 0; !gm.isMissionCompleted && !gm.gameOver && i < 200 * 60; i++)
     {
         host.Input.SetTouches(gm.gameStart && i % TapEvery == 0 ? 1 : 0);
-        host.StepFrame();
+        Step();
     }
 
-    clock.Stop();
-    seconds[r] = clock.Elapsed.TotalSeconds;
-    frames[r] = n;
-    bytes[r] = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-    allWon &= gm.isMissionCompleted;
-    if (trace)
-    {
-        Console.Error.Write($"{frames[r] / seconds[r] / 1000:F0}k ");
-    }
+    return (n, gm.isMissionCompleted);
 }
 
 double Fps(int r) => frames[r] / seconds[r];
@@ -87,6 +110,8 @@ Console.WriteLine($"RaceBench: quick race level {level}, a tap every {TapEvery} 
 Console.WriteLine($"cold (first race): {seconds[0] * 1000:F1} ms = {Fps(0):N0} frames/s; of it host and scene build {buildMs[0]:F1} ms");
 Console.WriteLine($"warm (races {later[0] + 1}-{races}): median {median:N0} frames/s (min {warm[0]:N0}, max {warm[^1]:N0}); median race {Median(later.Select(r => seconds[r] * 1000)):F2} ms, of it build {Median(later.Select(r => buildMs[r])):F2} ms");
 Console.WriteLine($"allocated per race, scene build included: first {bytes[0]:N0} bytes, last {bytes[^1]:N0} bytes");
+var allocating = frameBytes.Where(b => b > 0).ToArray();
+Console.WriteLine($"frames after the load: {frameBytes.Count:N0}, of them {allocating.Length} allocated (at most {(allocating.Length > 0 ? allocating.Max() : 0):N0} bytes in one, {allocating.Sum():N0} in all)");
 if (!allWon)
 {
     Console.WriteLine("warning: a race was not won, so the races timed are not whole quick races");
