@@ -203,7 +203,29 @@ internal sealed class UiPainter
             look.Text.SourceVersion = l.Version;
         }
 
+        if (l.Backing.W > 0 && look.Text.LineCount > 0)
+        {
+            DrawBacking(l, look.Text);
+        }
+
         Paint.Text(_fonts, layout.Scale, look.Text, r.X, r.Y, r.Z, r.W, l.Align, Paint.ToColor(l.Color), l.Outline);
+    }
+
+    /// <summary>The label's plate: the text's own extent, padded, placed as the text is aligned in its box.</summary>
+    private static void DrawBacking(Label l, TextBlock text)
+    {
+        var r = l.Rect;
+        float padX = text.Size * 0.55f, padY = text.Size * 0.18f;
+        float w = text.Width + padX * 2;
+        float h = text.Height + padY * 2;
+        float x = l.Align switch
+        {
+            TextAlign.Left => r.X - padX,
+            TextAlign.Right => r.X + r.Z - text.Width - padX,
+            _ => r.X + (r.Z - text.Width) / 2 - padX,
+        };
+        float y = r.Y + (r.W - text.Height) / 2 - padY;
+        Paint.Box(x, y, w, h, Math.Min(h / 2, 14), Paint.ToColor(l.Backing));
     }
 
     private void DrawImage(Image img, CanvasLayout layout)

@@ -113,7 +113,9 @@ internal static class MenuPanels
         var panel = scene.Panel("TournamentPanel", null, R(0, 0, 1280, 720), Palette.Clear);
         menu.TournamentPanel = panel;
         scene.Label("TournamentTitle", panel, R(0, 92, 1280, 60), "Tournament", 48, Palette.White);
-        scene.Label("TournamentLine", panel, R(0, 150, 1280, 40), "Win a stage to open the next", 24, Palette.Muted);
+        var line = scene.Label("TournamentLine", panel, R(0, 150, 1280, 40), "Win a stage to open the next", 24, Palette.Muted);
+        line.Backing = Palette.TextPlate;
+        line.Outline = false;
         var buttons = new Button[5];
         var bests = new Label[buttons.Length];
         var locks = new StageLocks

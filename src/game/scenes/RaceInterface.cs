@@ -43,7 +43,16 @@ public static class RaceInterface
         gm.RaceMode = scene.Label("RaceModeLabel", ui, R(20, 96, 320, 26), "", 20, Palette.Muted, TextAlign.Left);
         scene.Button("PauseButton", ui, R(1178, 16, 84, 72), "", gm.Pause, ButtonStyle.Icon, Assets.IconPause);
         scene.Button("CameraButton", ui, R(1084, 16, 84, 72), "", gm.CameraSwitch, ButtonStyle.Icon, Assets.IconCamera);
-        scene.Label("TapHintBar", ui, R(340, 664, 600, 36), "Tap, click or press \u2191 to run", 22, new Vector4(1, 1, 1, 0.75f));
+        var tapHint = scene.Label("TapHintBar", ui, R(340, 664, 600, 36), "Tap, click or press \u2191 to run", 22, new Vector4(1, 1, 1, 0.75f));
+
+        // Lines straight on the 3D scene get a plate, so they read over bright sky, sand and snow alike.
+        tapHint.Color = Palette.White;
+        gm.RaceMode.Color = Palette.White;
+        foreach (var onScene in new[] { gm.RaceMode, tapHint })
+        {
+            onScene.Backing = Palette.TextPlate;
+            onScene.Outline = false;
+        }
 
         // Start sequence.
         var skip = scene.Button(GamePlayScene.SkipButtonName, canvas, R(1040, 620, 220, 74), "Skip", gm.SkipAnimation, ButtonStyle.Secondary, Assets.IconNext);

@@ -15,6 +15,9 @@ public static class Palette
     public static readonly Vector4 Red = new(0.90f, 0.27f, 0.24f, 1f);
     public static readonly Vector4 Sky = new(0.35f, 0.65f, 0.95f, 1f);
     public static readonly Vector4 Muted = new(0.70f, 0.74f, 0.82f, 1f);
+
+    /// <summary>The plate behind a line of text that sits straight on the 3D scene, dark enough for muted text on snow.</summary>
+    public static readonly Vector4 TextPlate = new(0.05f, 0.07f, 0.12f, 0.78f);
 }
 
 /// <summary>Small helpers that scene builders use to lay out objects, widgets, sounds, models and cameras.</summary>

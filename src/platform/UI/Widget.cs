@@ -101,6 +101,12 @@ public sealed class Label : Widget
 
     /// <summary>Draws a soft dark outline for legibility over the 3D scene.</summary>
     public bool Outline = true;
+
+    /// <summary>
+    /// A rounded plate behind the text, fitted to the text as laid out (RGBA 0..1; alpha 0 draws none): text that
+    /// sits straight on the 3D scene stays readable whatever bright sky, snow or sand is behind it.
+    /// </summary>
+    public Vector4 Backing;
 }
 
 /// <summary>How an image is cut by its fill amount.</summary>
