@@ -263,6 +263,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         var layout = CanvasLayout.For(_frameWidth, _frameHeight);
+        host.CanvasOverhang = Math.Max(0, layout.OffsetY / layout.Scale);
 
         bool adBefore = _ads.IsShowing;
         bool noticeBefore = host.LinkNotice is not null;

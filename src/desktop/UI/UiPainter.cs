@@ -86,6 +86,14 @@ internal sealed class UiPainter
                 continue;
             }
 
+            // A pinned widget is drawn moved to its window edge; the click test moves it the same way.
+            float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
+            if (shift != 0)
+            {
+                Rlgl.PushMatrix();
+                Rlgl.Translatef(0, shift, 0);
+            }
+
             switch (w)
             {
                 case Panel p:
@@ -106,6 +114,11 @@ internal sealed class UiPainter
                 case Button b:
                     DrawButton(b, layout, pointer);
                     break;
+            }
+
+            if (shift != 0)
+            {
+                Rlgl.PopMatrix();
             }
         }
     }

@@ -85,6 +85,7 @@ public static class GamePlayScene
         BuildConfetti(scene, gm);
         RaceInterface.Build(scene, gm);
         RaceAids.Build(scene, gm);
+        RaceInterface.PinBars(scene, gm);
     }
 
     private static void BuildSounds(Scene scene, gameManager gm)

@@ -25,8 +25,8 @@ internal static class MenuPanels
 
     private static void TopBar(Scene scene, SceneObject parent, string name)
     {
-        scene.Panel(name, parent, R(0, 0, 1280, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
-        scene.Label(name + "Title", parent, R(24, 12, 400, 40), "TAP DERBY", 30, Palette.Gold, TextAlign.Left);
+        scene.Panel(name, parent, R(0, 0, 1280, 64), new Vector4(0.05f, 0.07f, 0.12f, 0.55f)).GetComponent<Panel>()!.Pin = EdgePin.Top;
+        scene.Label(name + "Title", parent, R(24, 12, 400, 40), "TAP DERBY", 30, Palette.Gold, TextAlign.Left).Pin = EdgePin.Top;
     }
 
     public static void BuildMainMenu(Scene scene, menuController menu)
@@ -56,9 +56,12 @@ internal static class MenuPanels
     /// <summary>A cash display in the top right corner; returns its label.</summary>
     public static Label CashChip(Scene scene, string labelName, SceneObject parent)
     {
-        scene.Panel(labelName + "Chip", parent, R(1046, 10, 214, 46), Palette.PanelDark);
-        scene.Image(labelName + "Icon", parent, R(1056, 16, 34, 34), Assets.IconCash, Palette.Gold);
-        return scene.Label(labelName, parent, R(1096, 14, 154, 38), "0", 28, Palette.Gold, TextAlign.Right);
+        // In the top bar's corner, and with it at the window's top edge on a tall window.
+        scene.Panel(labelName + "Chip", parent, R(1046, 10, 214, 46), Palette.PanelDark).GetComponent<Panel>()!.Pin = EdgePin.Top;
+        scene.Image(labelName + "Icon", parent, R(1056, 16, 34, 34), Assets.IconCash, Palette.Gold).Pin = EdgePin.Top;
+        var cash = scene.Label(labelName, parent, R(1096, 14, 154, 38), "0", 28, Palette.Gold, TextAlign.Right);
+        cash.Pin = EdgePin.Top;
+        return cash;
     }
 
     public static void BuildSettings(Scene scene, menuController menu)

@@ -144,4 +144,35 @@ public static class RaceInterface
         var value = scene.Label(tag + "Value", panel, R(680, y, 220, 48), "0", 36, Palette.White, TextAlign.Right);
         value.Owner.Tag = tag;
     }
+
+    /// <summary>
+    /// On a window taller than the canvas the in-race bars keep to the window's edges, as a phone's do, while the 3D
+    /// view fills the window: everything of the race interface in its top band (lap box, clock, place, standings, mode,
+    /// pause and camera buttons) goes to the top edge, the hint line and the skip button to the bottom edge. Call once
+    /// the whole interface is built.
+    /// </summary>
+    public static void PinBars(Scene scene, gameManager gm)
+    {
+        var widgets = new List<Widget>();
+        gm.GameUI!.GetComponentsInChildren(widgets);
+        foreach (var w in widgets)
+        {
+            if (w.Y + w.Height <= TopBand)
+            {
+                w.Pin = EdgePin.Top;
+            }
+            else if (w.Y >= Widget.CanvasHeight - BottomBand)
+            {
+                w.Pin = EdgePin.Bottom;
+            }
+        }
+
+        if (scene.FindIncludingInactive(GamePlayScene.SkipButtonName)?.GetComponent<Button>() is { } skip)
+        {
+            skip.Pin = EdgePin.Bottom;
+        }
+    }
+
+    /// <summary>Heights of the canvas's top and bottom bands that <see cref="PinBars"/> moves to the window's edges.</summary>
+    public const float TopBand = 200, BottomBand = 120;
 }

@@ -59,6 +59,12 @@ public sealed partial class GameHost : IDisposable
 
     public AdService Ads { get; }
 
+    /// <summary>
+    /// How far, in canvas units, the window shows past the canvas's top and bottom edges (a window taller than the
+    /// canvas's shape). Widgets pinned to an edge are drawn and hit that far out; 0 when the window fits the canvas.
+    /// </summary>
+    public float CanvasOverhang { get; set; }
+
     /// <summary>Values that last for this run of the application and survive scene loads (see <see cref="HostValues"/>).</summary>
     public HostValues Values { get; } = new();
 

@@ -10,6 +10,14 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>The window edge a widget keeps to on a window taller than the canvas.</summary>
+public enum EdgePin
+{
+    None,
+    Top,
+    Bottom,
+}
+
 /// <summary>
 /// Base of every UI element: a rectangle on the 1280x720 reference canvas (origin top left), drawn in scene order
 /// (later objects on top).
@@ -30,8 +38,26 @@ public abstract class Widget : Component
 
     public float Height => Rect.W;
 
-    /// <summary>True when the canvas point lies inside the rectangle.</summary>
-    public bool Contains(float x, float y) => x >= Rect.X && y >= Rect.Y && x < Rect.X + Rect.Z && y < Rect.Y + Rect.W;
+    /// <summary>
+    /// The edge of the window the widget keeps to when the window is taller than the canvas: the bars at the top and
+    /// the bottom stay at the window's edges while the rest of the canvas stays in the middle.
+    /// </summary>
+    public EdgePin Pin;
+
+    /// <summary>How far the widget is moved down from its place on the canvas, in canvas units (the pin's share of the overhang).</summary>
+    public float PinShift => Pin switch
+    {
+        EdgePin.Top => -Host.CanvasOverhang,
+        EdgePin.Bottom => Host.CanvasOverhang,
+        _ => 0,
+    };
+
+    /// <summary>True when the canvas point lies inside the rectangle (where it is drawn, pin included).</summary>
+    public bool Contains(float x, float y)
+    {
+        float top = Rect.Y + (Pin == EdgePin.None ? 0 : PinShift);
+        return x >= Rect.X && y >= top && x < Rect.X + Rect.Z && y < top + Rect.W;
+    }
 
     /// <summary>Whether the element catches pointer presses (buttons, toggles, sliders and blocking panels do).</summary>
     public virtual bool CatchesPointer => false;
