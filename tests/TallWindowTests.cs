@@ -75,6 +75,20 @@ public class TallWindowTests
         }
     }
 
+    [Fact]
+    public void The_winter_rides_title_bar_and_hint_line_go_to_the_edges()
+    {
+        using var t = new RaceHarness(null);
+        t.Host.Load(GameScenes.WinterScene);
+        var scene = t.Host.Scene!;
+        foreach (var name in new[] { "TitleBar", "Title", "IndicatorCaption" })
+        {
+            Assert.Equal(EdgePin.Top, scene.FindIncludingInactive(name)!.GetComponent<Widget>()!.Pin);
+        }
+
+        Assert.Equal(EdgePin.Bottom, scene.FindIncludingInactive("RideHint")!.GetComponent<Widget>()!.Pin);
+    }
+
     /// <summary>The real window, upright: the lap box's dark plate is at the window's top corner, not out in the sky.</summary>
     [XvfbFact]
     public void An_upright_window_shows_the_race_bars_at_its_top_and_bottom_edges()

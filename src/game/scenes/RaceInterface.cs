@@ -153,19 +153,7 @@ public static class RaceInterface
     /// </summary>
     public static void PinBars(Scene scene, gameManager gm)
     {
-        var widgets = new List<Widget>();
-        gm.GameUI!.GetComponentsInChildren(widgets);
-        foreach (var w in widgets)
-        {
-            if (w.Y + w.Height <= TopBand)
-            {
-                w.Pin = EdgePin.Top;
-            }
-            else if (w.Y >= Widget.CanvasHeight - BottomBand)
-            {
-                w.Pin = EdgePin.Bottom;
-            }
-        }
+        gm.GameUI!.PinToEdges(TopBand, BottomBand);
 
         if (scene.FindIncludingInactive(GamePlayScene.SkipButtonName)?.GetComponent<Button>() is { } skip)
         {

@@ -35,6 +35,27 @@ public static class SceneKit
         return o;
     }
 
+    /// <summary>
+    /// Pins every widget under <paramref name="root"/> that lies wholly in the canvas's top band to the window's top
+    /// edge, and every one wholly in its bottom band to the bottom edge (for windows taller than the canvas).
+    /// </summary>
+    public static void PinToEdges(this SceneObject root, float topBand, float bottomBand)
+    {
+        var widgets = new List<Widget>();
+        root.GetComponentsInChildren(widgets);
+        foreach (var w in widgets)
+        {
+            if (w.Y + w.Height <= topBand)
+            {
+                w.Pin = EdgePin.Top;
+            }
+            else if (w.Y >= Widget.CanvasHeight - bottomBand)
+            {
+                w.Pin = EdgePin.Bottom;
+            }
+        }
+    }
+
     /// <summary>Rectangle helper: left, top, width, height on the 1280x720 canvas.</summary>
     public static Vector4 R(float x, float y, float w, float h) => new(x, y, w, h);
 

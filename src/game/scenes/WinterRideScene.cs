@@ -77,6 +77,9 @@ public static class WinterRideScene
         var back = canvas.AddComponent(new BackKeyToMenu { ClickSound = click });
         scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack);
 
+        // The ride's bars keep to a tall window's edges, as the race's do.
+        canvas.PinToEdges(RaceInterface.TopBand, RaceInterface.BottomBand);
+
         racer.AddComponent(new RapidInputDemo
         {
             speedDisplay = speedBoard,
