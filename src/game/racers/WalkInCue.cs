@@ -11,16 +11,28 @@ public sealed class WalkInCue : Component
     /// <summary>Seconds of game time after the scene's first frame.</summary>
     public float At = 3.3f;
 
-    public override void Start() => StartCoroutine(Cue());
+    // The race scene holds dozens of walkers; gathered at the cue into a new list, its growth was over a kilobyte of
+    // garbage in a race frame. The list is filled once in the scene's first frame, to take its size there, and emptied.
+    private readonly List<moveToPoint> _walkers = new();
+
+    public override void Start()
+    {
+        Scene.FindComponents(_walkers);
+        _walkers.Clear();
+        StartCoroutine(Cue());
+    }
 
     private IEnumerator<Wait> Cue()
     {
         yield return Wait.Seconds(At);
-        var walkers = new List<moveToPoint>();
-        Scene.FindComponents(walkers);
-        foreach (var w in walkers)
+
+        // Gathered again at the cue, so the walkers are those of this moment.
+        Scene.FindComponents(_walkers);
+        foreach (var w in _walkers)
         {
             w.enabled = true;
         }
+
+        _walkers.Clear();
     }
 }
