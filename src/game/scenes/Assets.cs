@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Scenes;
@@ -90,12 +91,12 @@ public static class Assets
         new[] { Click, GateOpen, GateClose, Siren, Beep, Cheer, Fail, Tick, MenuMusicOne, MenuMusicTwo, RaceMusic, CycleRide, Gallop }.Concat(Calls.Values);
 
     /// <summary>Animation clips every animal has, with their lengths.</summary>
-    public static readonly (string Name, float Length, WrapMode Wrap)[] AnimalClips =
-    {
+    public static readonly ImmutableArray<(string Name, float Length, WrapMode Wrap)> AnimalClips =
+    [
         ("Run", 0.55f, WrapMode.Loop),
         ("Walk", 1.0f, WrapMode.Loop),
         ("Attack", 1.2f, WrapMode.Loop),
         ("Idle", 2.4f, WrapMode.Once),
         ("Idle2", 3.0f, WrapMode.Once),
-    };
+    ];
 }

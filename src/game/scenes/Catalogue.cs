@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 namespace TapDerby.Game.Scenes;
 
 /// <summary>One animal of the game: its name (the saved "EquipedItem"), price, stats and body shape.</summary>
@@ -6,7 +7,7 @@ namespace TapDerby.Game.Scenes;
 public sealed record AnimalInfo(string Name, string Display, int Price, float Stamina, float Speed, float Experience, int OpponentPrice);
 
 /// <summary>One tournament stage: its opponents' lanes (as many opponents as lanes) and the worst place that wins it.</summary>
-public sealed record TournamentStage(int[] Lanes, int MinPosition)
+public sealed record TournamentStage(ImmutableArray<int> Lanes, int MinPosition)
 {
     public int Opponents => Lanes.Length;
 }
@@ -18,8 +19,8 @@ public sealed record TournamentStage(int[] Lanes, int MinPosition)
 public static class Catalogue
 {
     /// <summary>The animals in store order. Position 0 is owned from the first run.</summary>
-    public static readonly AnimalInfo[] Animals =
-    {
+    public static readonly ImmutableArray<AnimalInfo> Animals =
+    [
         new("Greyhound", "Greyhound", 0, 0.55f, 0.60f, 0.30f, 0),
         new("Horse", "Horse", 1500, 0.80f, 0.70f, 0.55f, 800),
         new("Cheetah", "Cheetah", 2500, 0.45f, 0.95f, 0.50f, 1200),
@@ -28,13 +29,13 @@ public static class Catalogue
         new("Camel", "Camel", 4500, 0.95f, 0.50f, 0.85f, 2200),
         new("Ostrich", "Ostrich", 5500, 0.60f, 0.85f, 0.65f, 2600),
         new("WhiteTiger", "White Tiger", 8000, 0.85f, 0.90f, 0.95f, 4000),
-    };
+    ];
 
     /// <summary>Names of the animals in store order.</summary>
     public static string[] AnimalNames => Animals.Select(a => a.Name).ToArray();
 
     /// <summary>Lap target per quick-race level (entry L-1) and per tournament stage (entry s-1).</summary>
-    public static readonly int[] GameLaps = { 1, 1, 1, 2, 2, 3 };
+    public static readonly ImmutableArray<int> GameLaps = [1, 1, 1, 2, 2, 3];
 
     /// <summary>Race times in seconds. They cover the longest lap target at cruising speed with room to spare.</summary>
     public const float QuickRaceTime = 120f;
@@ -47,20 +48,20 @@ public static class Catalogue
     public const int OneToOneOpponentLane = 4;
 
     /// <summary>Quick-race opponents' lanes (the player runs in the outermost lane): one opponent a lane.</summary>
-    public static readonly int[] QuickRaceLanes = { 0, 1, 2, 3, 4 };
+    public static readonly ImmutableArray<int> QuickRaceLanes = [0, 1, 2, 3, 4];
 
     /// <summary>
     /// Tournament stages in order: the opponents' lanes (their number is the stage's opponent count) and the worst place
     /// that still wins the stage.
     /// </summary>
-    public static readonly TournamentStage[] TournamentStages =
-    {
-        new(new[] { 0, 1, 2, 3, 4, 5, 6 }, 5),
-        new(new[] { 0, 1, 2, 3, 4, 5, 6 }, 5),
-        new(new[] { 0, 1, 2, 3, 4 }, 3),
-        new(new[] { 1, 2, 4 }, 2),
-        new(new[] { 4 }, 1),
-    };
+    public static readonly ImmutableArray<TournamentStage> TournamentStages =
+    [
+        new([0, 1, 2, 3, 4, 5, 6], 5),
+        new([0, 1, 2, 3, 4, 5, 6], 5),
+        new([0, 1, 2, 3, 4], 3),
+        new([1, 2, 4], 2),
+        new([4], 1),
+    ];
 
     /// <summary>The player's lane: the outermost.</summary>
     public const int PlayerLane = 7;

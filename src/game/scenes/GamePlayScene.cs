@@ -57,7 +57,7 @@ public static class GamePlayScene
             quickRaceGameTime = Catalogue.QuickRaceTime,
             OneToOneRaceTime = Catalogue.OneToOneRaceTime,
             TournamentRaceTime = Catalogue.TournamentRaceTime,
-            gameLaps = (int[])Catalogue.GameLaps.Clone(),
+            gameLaps = Catalogue.GameLaps.ToArray(),
             TargetLaps = 1,
             opponentCounter = Catalogue.QuickRaceLanes.Length,
             minPosition = 1,
