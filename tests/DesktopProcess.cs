@@ -29,8 +29,17 @@ internal static class DesktopProcess
     {
         var game = "dotnet " + string.Join(' ', new[] { GameDll }.Concat(args).Select(Quote));
         var script = $"{(jobControl ? "set -m; " : "")}{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
-        return Start("xvfb-run", new[] { "-a", "-s", "-screen 0 1280x720x24", "bash", "-c", script }, SoftwareGl(environment), timeoutSeconds, workingDirectory);
+        return Start("xvfb-run", new[] { "-a", "-s", ServerArgs, "bash", "-c", script }, SoftwareGl(environment), timeoutSeconds, workingDirectory);
     }
+
+    /// <summary>
+    /// The virtual screen: 1280x720, and no server reset when the last client leaves. On every reset Xvfb signals
+    /// xvfb-run (SIGUSR1), and the reset after the game closes its window lands while xvfb-run's exit clean-up runs;
+    /// /bin/sh (dash), waiting inside its exit trap for the `rm` of the temporary folder, then reports that `rm` as
+    /// failed though it removed the folder, and xvfb-run ends with exit 5 ("problem while cleaning up temporary
+    /// directory") in place of the game's own code. One server serves one run here, so a reset is of no use anyway.
+    /// </summary>
+    private const string ServerArgs = "-screen 0 1280x720x24 -noreset";
 
     /// <summary>Software GL, plus <paramref name="environment"/> (entries set to null are removed).</summary>
     private static Dictionary<string, string?> SoftwareGl(IDictionary<string, string?>? environment)
@@ -55,7 +64,7 @@ internal static class DesktopProcess
     /// <summary>Runs the game on a virtual 1280x720 screen with software GL.</summary>
     public static Result RunUnderXvfb(IEnumerable<string> args, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null)
     {
-        var all = new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", GameDll }.Concat(args);
+        var all = new[] { "-a", "-s", ServerArgs, "dotnet", GameDll }.Concat(args);
         return Start("xvfb-run", all, SoftwareGl(environment), timeoutSeconds);
     }
 
