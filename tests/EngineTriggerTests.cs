@@ -100,6 +100,26 @@ public class EngineTriggerTests
     }
 
     [Fact]
+    public void Many_entries_of_one_frame_arrive_by_moment_and_bodies_that_touch_at_the_same_moment_in_scene_order()
+    {
+        var calls = new CallLog();
+
+        // Eleven bodies (more than a frame usually sees) side by side, each jumping 10 units through the line from its
+        // own distance; two pairs start at the same distance and so touch at the same moment of the frame.
+        float[] distance = { 7, 3, 9, 3, 5, 1.5f, 8, 6, 5, 2, 4 };
+        var bodies = distance.Select((d, i) => ($"B{i}", (Collider)new SphereCollider { Radius = 0.1f }, new Vector3(-4.5f + (0.9f * i), 0, -d))).ToArray();
+        using var t = Track(calls, bodies);
+        for (int i = 0; i < distance.Length; i++)
+        {
+            t.Host.Get<Mover>($"B{i}").Jump = new Vector3(0, 0, 10);
+        }
+
+        t.Host.RunFrames(2);
+
+        Assert.Equal(new[] { "B5", "B9", "B1", "B3", "B10", "B4", "B8", "B7", "B0", "B6", "B2" }, Line(t).Entered);
+    }
+
+    [Fact]
     public void A_body_resting_in_the_line_enters_once_and_again_only_after_it_left()
     {
         var calls = new CallLog();

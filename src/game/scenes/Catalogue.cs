@@ -37,6 +37,22 @@ public static class Catalogue
     /// <summary>Lap target per quick-race level (entry L-1) and per tournament stage (entry s-1).</summary>
     public static readonly ImmutableArray<int> GameLaps = [1, 1, 1, 2, 2, 3];
 
+    /// <summary>The longest lap target of <see cref="GameLaps"/>.</summary>
+    /// <remarks>A plain loop: the library's vectorised Max is compiled on first use, a few ms of a race's cold start.</remarks>
+    public static int MostLaps
+    {
+        get
+        {
+            int most = GameLaps[0];
+            for (int i = 1; i < GameLaps.Length; i++)
+            {
+                most = Math.Max(most, GameLaps[i]);
+            }
+
+            return most;
+        }
+    }
+
     /// <summary>Race times in seconds. They cover the longest lap target at cruising speed with room to spare.</summary>
     public const float QuickRaceTime = 120f;
 

@@ -64,7 +64,7 @@ public static class GamePlayScene
             totaltime = Catalogue.QuickRaceTime,
             gameTime = Catalogue.QuickRaceTime,
             playerNames = Catalogue.AnimalNames,
-            PlayerPosition = Enumerable.Range(1, 8).Select(Assets.Place).ToArray(),
+            PlayerPosition = Places(8),
         });
         escape.Manager = gm;
         scene.Admob();
@@ -86,6 +86,19 @@ public static class GamePlayScene
         RaceInterface.Build(scene, gm);
         RaceAids.Build(scene, gm);
         RaceInterface.PinBars(scene, gm);
+    }
+
+    // The place badges' art, first to last. The scene is built with plain loops rather than LINQ over numbers and
+    // vectors: those generic forms are compiled on first use, and each costs the first race of a process time.
+    private static string[] Places(int count)
+    {
+        var places = new string[count];
+        for (int i = 0; i < count; i++)
+        {
+            places[i] = Assets.Place(i + 1);
+        }
+
+        return places;
     }
 
     private static void BuildSounds(Scene scene, gameManager gm)
@@ -133,7 +146,11 @@ public static class GamePlayScene
         {
             var laneRoot = scene.Obj("Lane" + lane, root);
             var points = Stadium.LanePoints(lane, StartX, LaneStep);
-            lanes[lane] = points.Select((p, i) => scene.Obj($"Lane{lane}Point{i}", laneRoot, p)).ToArray();
+            lanes[lane] = new SceneObject[points.Length];
+            for (int i = 0; i < points.Length; i++)
+            {
+                lanes[lane][i] = scene.Obj($"Lane{lane}Point{i}", laneRoot, points[i]);
+            }
         }
 
         return lanes;
@@ -142,9 +159,13 @@ public static class GamePlayScene
     private static SceneObject[] BuildStalls(Scene scene)
     {
         var root = scene.Obj("StallPoints");
-        return Enumerable.Range(0, Catalogue.LaneCount)
-            .Select(lane => scene.Obj("Stall" + lane, root, Stadium.PointOnLane(lane, StartX)))
-            .ToArray();
+        var stalls = new SceneObject[Catalogue.LaneCount];
+        for (int lane = 0; lane < stalls.Length; lane++)
+        {
+            stalls[lane] = scene.Obj("Stall" + lane, root, Stadium.PointOnLane(lane, StartX));
+        }
+
+        return stalls;
     }
 
     private static void BuildRunners(Scene scene, gameManager gm, SceneObject[][] lanes, SceneObject[] stalls)
@@ -214,7 +235,7 @@ public static class GamePlayScene
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
         float span = Stadium.OuterRadius - Catalogue.InnerRadius + 2;
         var lines = scene.Obj("FinishLines", null, new Vector3(0, 0, -mid));
-        int maxLaps = Catalogue.GameLaps.Max();
+        int maxLaps = Catalogue.MostLaps;
         for (int lap = 1; lap <= maxLaps; lap++)
         {
             var line = scene.Obj("FinishLine" + lap, lines);
@@ -238,7 +259,12 @@ public static class GamePlayScene
         var road = scene.Obj("VanRoad");
         int n = 48;
         float lap = 2 * Stadium.Straight + 2 * MathF.PI * r;
-        var points = Enumerable.Range(0, n).Select(i => scene.Obj("VanRoadPoint" + i, road, Stadium.PointAtRadius(r, -20 + lap * i / n))).ToArray();
+        var points = new SceneObject[n];
+        for (int i = 0; i < n; i++)
+        {
+            points[i] = scene.Obj("VanRoadPoint" + i, road, Stadium.PointAtRadius(r, -20 + lap * i / n));
+        }
+
         var van = scene.Model(RaceFollower.VanName, null, Assets.Van, points[0].Position, yawDegrees: 90);
         van.AddComponent(new RaceFollower { Waypoints = points, closedPath = true, speed = 9f, startOnLoad = false });
     }

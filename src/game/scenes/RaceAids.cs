@@ -19,17 +19,19 @@ public static class RaceAids
     /// <summary>The player's colour, on the strip and over the animal.</summary>
     public static readonly Vector4 PlayerColour = new(1.00f, 0.80f, 0.16f, 1f);
 
-    /// <summary>Marker colours of the rivals, after their coats, so a marker can be matched with an animal on the track.</summary>
-    private static readonly Dictionary<string, Vector4> Coats = new()
+    /// <summary>Marker colour of a rival, after its coat, so a marker can be matched with an animal on the track.</summary>
+    /// <remarks>A switch rather than a table: a dictionary of vectors is compiled on first use, time the race's cold start pays.</remarks>
+    private static Vector4 Coat(string animal) => animal switch
     {
-        ["Greyhound"] = new(0.66f, 0.68f, 0.74f, 1f),
-        ["Horse"] = new(0.72f, 0.40f, 0.20f, 1f),
-        ["Cheetah"] = new(0.93f, 0.56f, 0.16f, 1f),
-        ["Wolf"] = new(0.45f, 0.52f, 0.62f, 1f),
-        ["Zebra"] = new(0.97f, 0.97f, 0.97f, 1f),
-        ["Camel"] = new(0.82f, 0.66f, 0.44f, 1f),
-        ["Ostrich"] = new(0.16f, 0.14f, 0.14f, 1f),
-        ["WhiteTiger"] = new(0.62f, 0.80f, 0.96f, 1f),
+        "Greyhound" => new(0.66f, 0.68f, 0.74f, 1f),
+        "Horse" => new(0.72f, 0.40f, 0.20f, 1f),
+        "Cheetah" => new(0.93f, 0.56f, 0.16f, 1f),
+        "Wolf" => new(0.45f, 0.52f, 0.62f, 1f),
+        "Zebra" => new(0.97f, 0.97f, 0.97f, 1f),
+        "Camel" => new(0.82f, 0.66f, 0.44f, 1f),
+        "Ostrich" => new(0.16f, 0.14f, 0.14f, 1f),
+        "WhiteTiger" => new(0.62f, 0.80f, 0.96f, 1f),
+        _ => Palette.White,
     };
 
     // The strip hangs under the clock, clear of the lap box and badge (left), the buttons (right), and the start hint and
@@ -61,7 +63,6 @@ public static class RaceAids
     private static void BuildStandings(Scene scene, gameManager gm)
     {
         var runners = new List<SceneObject>();
-        var colours = new List<Vector4>();
         var followers = new List<RaceFollower>();
         scene.FindComponents(followers);
         foreach (var f in followers)
@@ -73,8 +74,13 @@ public static class RaceAids
             }
 
             runners.Add(o);
-            var model = o.GetComponent<ModelView>()?.Model ?? "";
-            colours.Add(Coats.TryGetValue(model.Replace("animal:", ""), out var c) ? c : Palette.White);
+        }
+
+        var colours = new Vector4[runners.Count];
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var model = runners[i].GetComponent<ModelView>()?.Model ?? "";
+            colours[i] = Coat(model.Replace("animal:", ""));
         }
 
         var ui = gm.GameUI!;
@@ -99,7 +105,7 @@ public static class RaceAids
             }
         }
 
-        int maxLaps = Catalogue.GameLaps.Max();
+        int maxLaps = Catalogue.MostLaps;
         var ticks = new Image[maxLaps - 1];
         for (int t = 0; t < ticks.Length; t++)
         {
@@ -135,7 +141,7 @@ public static class RaceAids
         scene.Obj("RaceStandings").AddComponent(new RaceStandings
         {
             Runners = runners.ToArray(),
-            Colours = colours.ToArray(),
+            Colours = colours,
             FinishLine = scene.FindIncludingInactive("FinishLines"),
             FinishDirection = Vector3.UnitX,
             Manager = gm,

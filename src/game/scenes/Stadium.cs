@@ -64,14 +64,14 @@ public static class Stadium
     }
 
     /// <summary>Points every <paramref name="step"/> units along a lane for one lap, starting at distance <paramref name="start"/>.</summary>
-    public static List<Vector3> LanePoints(int lane, float start, float step = 4f)
+    public static Vector3[] LanePoints(int lane, float start, float step = 4f)
     {
         float lap = LapLength(lane);
         int n = Math.Max(8, (int)MathF.Round(lap / step));
-        var pts = new List<Vector3>(n);
+        var pts = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
-            pts.Add(PointOnLane(lane, start + lap * i / n));
+            pts[i] = PointOnLane(lane, start + lap * i / n);
         }
 
         return pts;

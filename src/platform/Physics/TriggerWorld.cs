@@ -19,9 +19,20 @@ public sealed class TriggerWorld
     private readonly List<Collider> _bodies = new();
     private HashSet<long> _touching = new();
     private HashSet<long> _touchingNext = new();
-    private readonly List<(float T, int Order, Collider Trigger, Collider Body)> _entries = new();
-    private static readonly Comparison<(float T, int Order, Collider Trigger, Collider Body)> ByTime =
-        (a, b) => a.T != b.T ? a.T.CompareTo(b.T) : a.Order.CompareTo(b.Order);
+
+    // This frame's entries, in the order found, then sorted by the moment along the movement. A plain array and an
+    // insertion sort (a frame has a handful of entries at most): the library's list and sort of a value type are
+    // compiled on first use, which a race's first frames in a fresh process would wait for.
+    private Entry[] _entries = new Entry[8];
+    private int _entryCount;
+
+    private struct Entry
+    {
+        public float T;
+        public Collider Trigger;
+        public Collider Body;
+    }
+
     private int _nextId = 1;
 
     // Per frame, for each trigger: shown or not, where it is and the radius of a ball around it, so that a body far
@@ -79,7 +90,7 @@ public sealed class TriggerWorld
     /// <summary>Runs detection for this frame and delivers the entries.</summary>
     internal void Step(long frame)
     {
-        _entries.Clear();
+        _entryCount = 0;
         _touchingNext.Clear();
         for (int t = 0; t < _triggers.Count; t++)
         {
@@ -134,7 +145,7 @@ public sealed class TriggerWorld
                     _touchingNext.Add(key);
                     if (!_touching.Contains(key))
                     {
-                        _entries.Add((at, _entries.Count, trigger, body));
+                        AddEntry(at, trigger, body);
                     }
                 }
             }
@@ -144,14 +155,11 @@ public sealed class TriggerWorld
         }
 
         (_touching, _touchingNext) = (_touchingNext, _touching);
-        if (_entries.Count > 1)
+        SortEntries();
+        for (int i = 0; i < _entryCount; i++)
         {
-            _entries.Sort(ByTime);
-        }
-
-        for (int i = 0; i < _entries.Count; i++)
-        {
-            var (_, _, trigger, body) = _entries[i];
+            var trigger = _entries[i].Trigger;
+            var body = _entries[i].Body;
             if (!trigger.Owner.ActiveInHierarchy || !body.Owner.ActiveInHierarchy)
             {
                 continue; // hidden by an earlier entry's handler in this frame
@@ -165,6 +173,34 @@ public sealed class TriggerWorld
                     comps[c].OnTriggerEnter(body);
                 }
             }
+        }
+    }
+
+    private void AddEntry(float at, Collider trigger, Collider body)
+    {
+        if (_entryCount == _entries.Length)
+        {
+            Array.Resize(ref _entries, _entries.Length * 2);
+        }
+
+        _entries[_entryCount] = new Entry { T = at, Trigger = trigger, Body = body };
+        _entryCount++;
+    }
+
+    /// <summary>Sorts the entries by moment, ties in the order they were found (an insertion sort keeps that order).</summary>
+    private void SortEntries()
+    {
+        for (int i = 1; i < _entryCount; i++)
+        {
+            var e = _entries[i];
+            int j = i - 1;
+            while (j >= 0 && _entries[j].T > e.T)
+            {
+                _entries[j + 1] = _entries[j];
+                j--;
+            }
+
+            _entries[j + 1] = e;
         }
     }
 

@@ -15,7 +15,6 @@ namespace TapDerby.Platform;
 /// </remarks>
 public abstract class Component
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> MessageTargets = new();
     private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
     private bool _enabled = true;
     private SceneObject? _owner;
@@ -159,8 +158,15 @@ public abstract class Component
 
     internal void ReceiveMessage(string method)
     {
-        var target = MessageTargets.GetOrAdd((GetType(), method), static key =>
+        var target = Messages.Targets.GetOrAdd((GetType(), method), static key =>
             key.Item1.GetMethod(key.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
         target?.Invoke(this, null);
+    }
+
+    // Only a few scenes send messages; the table (a generic form compiled on first use) is made on the first one, not
+    // with the first component of every process.
+    private static class Messages
+    {
+        internal static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Targets = new();
     }
 }
