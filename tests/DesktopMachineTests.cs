@@ -244,6 +244,30 @@ public sealed class DesktopMinimisedWindowTests : DesktopMachineChecks
         Assert.True(File.Exists(log) && new FileInfo(log).Length > 0, "the log was not written out at the end");
         Assert.True(File.Exists(Path.Combine(SaveDir, "settings.json")), "the settings were not saved");
     }
+
+    [XvfbPlayerTheory]
+    [InlineData("INT")]
+    [InlineData("TERM")]
+    public void A_signal_the_moment_the_window_appears_still_ends_the_run_cleanly(string how)
+    {
+        string work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+
+        Directory.CreateDirectory(SaveDir);
+        string settings = Path.Combine(SaveDir, "settings.json");
+        File.WriteAllText(settings, """{"version":1,"ints":{"Cash":1234,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+
+        // The window shows before the fonts, shaders and sound are ready, and on a busy machine that gap lasts seconds;
+        // before, a signal in it killed the game (exit 130 or 143) with nothing written to the log.
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(new[] { "--save-dir", SaveDir, "--no-ads" }, $"kill -{how} $pid", work, timeoutSeconds: 40, jobControl: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        string log = Path.Combine(SaveDir, "tapderby.log");
+        Assert.True(File.Exists(log) && new FileInfo(log).Length > 0, "the log was not written out at the end");
+        using var saved = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(1234, saved.RootElement.GetProperty("ints").GetProperty("Cash").GetInt32());
+    }
 }
 
 /// <summary>A click and a key tap shorter than a frame still reach the game and the window.</summary>

@@ -24,11 +24,15 @@ internal static class DesktopProcess
     /// a player's keys and clicks once its window is up.
     /// </summary>
     /// <remarks>The script can name the game's process as $pid. With <paramref name="jobControl"/> the game runs as a job
-    /// of its own, so it receives SIGINT like a game started from a terminal (a plain background job ignores it).</remarks>
+    /// of its own, so it receives SIGINT like a game started from a terminal (a plain background job ignores it), even when
+    /// the tests themselves were started with SIGINT ignored.</remarks>
     public static Result RunUnderXvfbWithPlayer(IEnumerable<string> args, string playerScript, string workingDirectory, int timeoutSeconds = 120, IDictionary<string, string?>? environment = null, bool jobControl = false)
     {
         var game = "dotnet " + string.Join(' ', new[] { GameDll }.Concat(args).Select(Quote));
-        var script = $"{(jobControl ? "set -m; " : "")}{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
+        // A terminal starts the game with Ctrl+C at its default; a test run may have been started with it ignored (a
+        // background job of a script ignores SIGINT, and so does all it starts), and a process that starts with SIGINT
+        // ignored keeps it so, as nohup relies on. env puts it back, as a terminal would have it.
+        var script = $"{(jobControl ? "set -m; env --default-signal=INT " : "")}{game} & pid=$!; xdotool search --sync --onlyvisible --name TapDerby >/dev/null; {playerScript}; wait $pid";
         return Start("xvfb-run", new[] { "-a", "-s", ServerArgs, "bash", "-c", script }, SoftwareGl(environment), timeoutSeconds, workingDirectory);
     }
 

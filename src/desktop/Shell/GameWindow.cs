@@ -55,6 +55,12 @@ internal sealed class GameWindow : IDisposable
     private double _clock;
     private long _frameStart;
 
+    // Ctrl+C in the terminal, or a polite kill, ends the run like closing the window, so the saves and the log are
+    // written.
+    private PosixSignalRegistration? _onInterrupt;
+    private PosixSignalRegistration? _onTerminate;
+    private volatile bool _interrupted;
+
     public GameWindow(ShellOptions options)
     {
         _options = options;
@@ -81,6 +87,14 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Opens the window and the game; false (with one line said) when there is no usable display.</summary>
     public bool Open(bool forBenchmark)
     {
+        // Listening starts before the window appears: on a busy machine opening the rest (fonts, shaders, sound) can
+        // take seconds, and a Ctrl+C then must still end the run cleanly rather than kill it with nothing written.
+        // The benchmark keeps the runtime's own handling, so Ctrl+C stops it at once.
+        if (!forBenchmark)
+        {
+            ListenForInterrupts();
+        }
+
         // raylib writes its own F12 screenshots into the working directory it saw at start-up; F12 is a game key here,
         // so that directory is a private scratch folder, removed as soon as the window is open. Every path we use is
         // absolute.
@@ -200,6 +214,18 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Loads the first scene, with the race mode set first when one was asked for.</summary>
     public void Start(string scene, string? mode) => GameStart.Begin(Host, scene, mode);
 
+    private void ListenForInterrupts()
+    {
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _interrupted = true;
+        }
+
+        _onInterrupt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        _onTerminate ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+    }
+
     /// <summary>Runs until the window closes, the game quits, the screenshot is written or the time is up. Returns the exit code.</summary>
     public int Run()
     {
@@ -213,18 +239,7 @@ internal sealed class GameWindow : IDisposable
             _shotDue = () => (_options.Fast ? gameClock + dt : real.Elapsed.TotalSeconds) >= _options.ScreenshotAt;
         }
 
-        // Ctrl+C in the terminal, or a polite kill, ends the run like closing the window, so the saves and the log are
-        // written.
-        bool interrupted = false;
-        void Interrupt(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref interrupted, true);
-        }
-
-        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
-        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
-        while (!Raylib.WindowShouldClose() && !Host.QuitRequested && !Volatile.Read(ref interrupted))
+        while (!_interrupted && !Raylib.WindowShouldClose() && !Host.QuitRequested)
         {
             dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
             Frame(dt);
@@ -482,5 +497,9 @@ internal sealed class GameWindow : IDisposable
         }
 
         ScratchFolder.Remove(_scratch); // when the window never opened
+
+        // Only now: a second Ctrl+C while the saves are written must not cut them off.
+        _onInterrupt?.Dispose();
+        _onTerminate?.Dispose();
     }
 }
