@@ -90,8 +90,7 @@ public sealed class DesktopContrastTests : IDisposable
     public void The_tournament_subtitle_reads_over_the_sky()
     {
         string save = Path.Combine(_dir, "save");
-        Directory.CreateDirectory(save);
-        File.WriteAllText(Path.Combine(save, "settings.json"), """{"version":1,"ints":{"Cash":1000,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+        DesktopProcess.WriteReturningPlayerSave(save);
         string png = Path.Combine(_dir, "tournament.png");
 
         // Play, then the Tournament card's button, then Next.

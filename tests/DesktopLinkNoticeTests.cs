@@ -36,8 +36,7 @@ public sealed class DesktopLinkNoticeTests : IDisposable
         var path = Path.Combine(_dir, "bin") + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
 
         // A player who has been here before: no logo splash, so a loaded machine cannot keep it in front of the click.
-        Directory.CreateDirectory(save);
-        File.WriteAllText(Path.Combine(save, "settings.json"), """{"version":1,"ints":{"Cash":1000,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+        DesktopProcess.WriteReturningPlayerSave(save);
 
         // The player waits for the menu, then clicks Privacy at its place on the 1280x720 canvas.
         var r = DesktopProcess.RunUnderXvfbWithPlayer(

@@ -253,9 +253,7 @@ public sealed class DesktopMinimisedWindowTests : DesktopMachineChecks
         string work = Path.Combine(_dir, "work");
         Directory.CreateDirectory(work);
 
-        Directory.CreateDirectory(SaveDir);
-        string settings = Path.Combine(SaveDir, "settings.json");
-        File.WriteAllText(settings, """{"version":1,"ints":{"Cash":1234,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+        string settings = DesktopProcess.WriteReturningPlayerSave(SaveDir, cash: 1234);
 
         // The window shows before the fonts, shaders and sound are ready, and on a busy machine that gap lasts seconds;
         // before, a signal in it killed the game (exit 130 or 143) with nothing written to the log.
@@ -281,8 +279,7 @@ public sealed class DesktopQuickClickTests : DesktopMachineChecks
         Directory.CreateDirectory(work);
 
         // A player who has been here before: no logo splash, the main panel is up at once.
-        Directory.CreateDirectory(SaveDir);
-        File.WriteAllText(Path.Combine(SaveDir, "settings.json"), """{"version":1,"ints":{"Cash":1000,"First Play":1,"Level":1,"Level Completed":2,"Level Number":1,"Music":1,"Sound":1,"isMain":1},"texts":{}}""");
+        DesktopProcess.WriteReturningPlayerSave(SaveDir);
 
         // A 960x540 window (centred on the screen): PLAY's centre (310, 322 on the canvas) sits at three quarters of that
         // within it. xdotool's click and key send the press and the release back to back, within one frame.

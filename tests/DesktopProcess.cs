@@ -59,6 +59,19 @@ internal static class DesktopProcess
 
     private static string Quote(string s) => "'" + s.Replace("'", "'\\''") + "'";
 
+    /// <summary>
+    /// Writes the save of a player who has been here before into <paramref name="saveDirectory"/>: no logo splash, so
+    /// the main panel is up as soon as the window is, however loaded the machine.
+    /// </summary>
+    public static string WriteReturningPlayerSave(string saveDirectory, int cash = 1000)
+    {
+        Directory.CreateDirectory(saveDirectory);
+        string settings = Path.Combine(saveDirectory, "settings.json");
+        File.WriteAllText(settings, "{\"version\":1,\"ints\":{\"Cash\":" + cash.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            + ",\"First Play\":1,\"Level\":1,\"Level Completed\":2,\"Level Number\":1,\"Music\":1,\"Sound\":1,\"isMain\":1},\"texts\":{}}");
+        return settings;
+    }
+
     public static bool OnCi => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI"));
 
     /// <summary>Runs the game directly with <paramref name="args"/>; <paramref name="environment"/> entries set to null are removed.</summary>

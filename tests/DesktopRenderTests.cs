@@ -254,6 +254,9 @@ public class DesktopStartTests
         string work = Path.Combine(dir, "work");
         Directory.CreateDirectory(work);
 
+        // A player who has been here before, so no logo splash can stand in front of the click on a loaded machine.
+        DesktopProcess.WriteReturningPlayerSave(Path.Combine(dir, "save"));
+
         // Real seconds: the player waits for the menu, presses F12 (a game key that raylib would turn into a
         // screenshot file), then clicks PLAY at its place on the 1280x720 canvas.
         var r = DesktopProcess.RunUnderXvfbWithPlayer(
