@@ -123,8 +123,13 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
     [Fact]
     public void The_packaged_raylib_library_names_the_functions_the_button_hook_needs()
     {
-        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
-        Assert.True(File.Exists(lib), "the packaged raylib library is not beside the tests");
+        // A build for linux-x64 puts the library beside the assemblies; a build for any machine keeps it under runtimes/.
+        string? lib = new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "libraylib.so"),
+            Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"),
+        }.FirstOrDefault(File.Exists);
+        Assert.True(lib is not null, "the packaged raylib library is not beside the tests");
         var elf = File.ReadAllBytes(lib);
 
         var found = MouseButtonHook.FindSymbols(elf, "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
