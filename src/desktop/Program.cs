@@ -10,6 +10,9 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // raylib cannot fail cleanly without a display (it exits or crashes inside its GL set-up), so look first. The
+        // look opens a throwaway OpenGL context (tens of milliseconds), so it runs while the command line is read.
+        var display = Task.Run(DisplayCheck.Problem);
         var names = UiGallery.Register(GameScenes.CreateRegistry()).Names.ToArray();
         var outcome = ShellCommandLine.Parse(args, names, Console.Out, Console.Error);
         if (outcome.Options is not { } options)
@@ -17,8 +20,7 @@ public static class Program
             return outcome.ExitCode;
         }
 
-        // raylib cannot fail cleanly without a display (it exits or crashes inside its GL set-up), so look first.
-        if (DisplayCheck.Problem() is { } problem)
+        if (display.GetAwaiter().GetResult() is { } problem)
         {
             Console.Error.WriteLine(problem);
             return NoDisplay;
