@@ -272,7 +272,8 @@ internal sealed class GameWindow : IDisposable
         // window manager nothing else stops it) is set back to it.
         int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
         (_frameWidth, _frameHeight) = WindowLimits.Clamp(rw, rh, _largest);
-        if (_frameWidth < rw || _frameHeight < rh)
+        bool oversized = _frameWidth < rw || _frameHeight < rh;
+        if (oversized)
         {
             Raylib.SetWindowSize(_frameWidth, _frameHeight);
         }
@@ -314,7 +315,9 @@ internal sealed class GameWindow : IDisposable
         // are stepped but not drawn (their window events are still read); drawing starts a little before it, so that
         // what the renderer builds on first sight and the widgets' short animations are in place as in a drawn run.
         bool beforeShot = _options.Fast && _shotDue is not null && _clock < _options.ScreenshotAt - ShotDrawLeadSeconds;
-        if (beforeShot && !hidden)
+        // A window still larger than the driver can draw is not presented until it has been set back: swapping a back
+        // buffer of that size is where a software driver falls over.
+        if ((beforeShot || oversized) && !hidden)
         {
             Raylib.PollInputEvents();
         }
