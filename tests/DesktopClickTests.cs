@@ -7,41 +7,24 @@ using TapDerby.Platform;
 namespace TapDerby.Tests;
 
 /// <summary>The window's pointer on the real main menu: a click fires on release over the widget it went down on.</summary>
-public sealed class DesktopClickTests : IDisposable
+public sealed class DesktopClickTests : ReadyMainMenu
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-click-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly GameHost _host;
     private readonly ClickRouter _router = new();
 
     public DesktopClickTests()
+        : base("click")
     {
-        _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _dir, Seed = 1, AdsEnabled = false });
-        _host.Load(GameScenes.MainMenu);
-        _host.RunSeconds(3); // past the first-run splash
-        Assert.True(_host.CanClick("PlayButton"), "the main menu is not ready for clicks");
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private static Vector2 CentreOf(Widget w) => new(w.X + w.Width / 2, w.Y + w.Height / 2);
 
-    private Vector2 Centre(string name) => CentreOf(_host.Get<Button>(name));
+    private Vector2 Centre(string name) => CentreOf(Host.Get<Button>(name));
 
     /// <summary>One frame of the pointer, then one game frame.</summary>
     private Widget? Pointer(Vector2 at, bool down, bool up)
     {
-        var clicked = _router.Update(_host.Scene, at, down, up);
-        _host.StepFrame();
+        var clicked = _router.Update(Host.Scene, at, down, up);
+        Host.StepFrame();
         return clicked;
     }
 
@@ -51,13 +34,13 @@ public sealed class DesktopClickTests : IDisposable
         var play = Centre("PlayButton");
 
         Assert.Null(Pointer(play, down: true, up: false));
-        Assert.True(_host.IsShown("PlayButton"), "the press alone must not click");
-        Assert.Same(_host.Get<Button>("PlayButton"), _router.Pressed);
+        Assert.True(Host.IsShown("PlayButton"), "the press alone must not click");
+        Assert.Same(Host.Get<Button>("PlayButton"), _router.Pressed);
 
         var clicked = Pointer(play, down: false, up: true);
 
-        Assert.Same(_host.Get<Button>("PlayButton"), clicked);
-        Assert.False(_host.IsShown("PlayButton"), "Play leads away from the main panel");
+        Assert.Same(Host.Get<Button>("PlayButton"), clicked);
+        Assert.False(Host.IsShown("PlayButton"), "Play leads away from the main panel");
     }
 
     [Theory]
@@ -72,30 +55,30 @@ public sealed class DesktopClickTests : IDisposable
         var clicked = Pointer(releaseOn is null ? empty : Centre(releaseOn), down: false, up: true);
 
         Assert.Null(clicked);
-        Assert.True(_host.IsShown("PlayButton"));
-        Assert.True(_host.IsShown("ShopButton"));
+        Assert.True(Host.IsShown("PlayButton"));
+        Assert.True(Host.IsShown("ShopButton"));
         Assert.Null(_router.Pressed);
     }
 
     [Fact]
     public void A_greyed_button_ignores_the_click()
     {
-        _host.Get<Button>("PlayButton").interactable = false;
+        Host.Get<Button>("PlayButton").interactable = false;
         var play = Centre("PlayButton");
 
         Pointer(play, down: true, up: false);
         var clicked = Pointer(play, down: false, up: true);
 
         Assert.Null(clicked);
-        Assert.True(_host.IsShown("PlayButton"));
+        Assert.True(Host.IsShown("PlayButton"));
     }
 
     [Fact]
     public void A_modal_dialog_takes_the_clicks_meant_for_what_lies_behind_it()
     {
-        _host.PressKey(Key.Escape);
-        _host.StepFrame();
-        Assert.True(_host.IsShown("ExitPanel"), "Escape opens the exit dialog");
+        Host.PressKey(Key.Escape);
+        Host.StepFrame();
+        Assert.True(Host.IsShown("ExitPanel"), "Escape opens the exit dialog");
 
         // PlayButton lies outside the dialog; its press reaches nothing.
         var play = Centre("PlayButton");
@@ -106,6 +89,6 @@ public sealed class DesktopClickTests : IDisposable
         var stay = Centre("ExitNo");
         Pointer(stay, down: true, up: false);
         Assert.NotNull(Pointer(stay, down: false, up: true));
-        Assert.False(_host.IsShown("ExitPanel"), "Stay closes the dialog");
+        Assert.False(Host.IsShown("ExitPanel"), "Stay closes the dialog");
     }
 }

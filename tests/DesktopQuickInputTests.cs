@@ -11,37 +11,20 @@ namespace TapDerby.Tests;
 /// The window's mouse and keys as the game gets them, on the real main menu: a press and release that both fall between
 /// two frames (a touchpad tap, a quick click or key tap) still reaches the game as one tap frame, a click, a key press.
 /// </summary>
-public sealed class DesktopQuickInputTests : IDisposable
+public sealed class DesktopQuickInputTests : ReadyMainMenu
 {
     private static readonly CanvasLayout Layout = CanvasLayout.For(1280, 720);
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-quick-" + Guid.NewGuid().ToString("N")[..8]);
-    private readonly GameHost _host;
     private readonly DesktopInput _input = new();
 
     public DesktopQuickInputTests()
+        : base("quick")
     {
-        _host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _dir, Seed = 1, AdsEnabled = false });
-        _host.Load(GameScenes.MainMenu);
-        _host.RunSeconds(3); // past the first-run splash
-        Assert.True(_host.CanClick("PlayButton"), "the main menu is not ready for clicks");
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
     }
 
     private Vector2 Centre(string name)
     {
-        var b = _host.Get<Button>(name);
+        var b = Host.Get<Button>(name);
         return new Vector2(b.X + b.Width / 2, b.Y + b.Height / 2);
     }
 
@@ -57,8 +40,8 @@ public sealed class DesktopQuickInputTests : IDisposable
             Pressed = pressed,
             PressedCount = pressed.Length,
         });
-        _input.Feed(_host, Layout, heldBack);
-        _host.StepFrame();
+        _input.Feed(Host, Layout, heldBack);
+        Host.StepFrame();
     }
 
     [Fact]
@@ -66,15 +49,15 @@ public sealed class DesktopQuickInputTests : IDisposable
     {
         var play = Centre("PlayButton");
         Frame(play);
-        Assert.Equal(0, _host.Input.touchCount);
+        Assert.Equal(0, Host.Input.touchCount);
 
         Frame(play, down: false, presses: 1, releases: 1);
 
-        Assert.Equal(1, _host.Input.touchCount);
-        Assert.False(_host.IsShown("PlayButton"), "the quick click on Play did not lead away from the main panel");
+        Assert.Equal(1, Host.Input.touchCount);
+        Assert.False(Host.IsShown("PlayButton"), "the quick click on Play did not lead away from the main panel");
 
         Frame(play);
-        Assert.Equal(0, _host.Input.touchCount);
+        Assert.Equal(0, Host.Input.touchCount);
     }
 
     [Theory]
@@ -87,7 +70,7 @@ public sealed class DesktopQuickInputTests : IDisposable
         if (heldBefore)
         {
             Frame(play, down: true, presses: 1);
-            Assert.True(_host.IsShown("PlayButton"), "a press alone must not click");
+            Assert.True(Host.IsShown("PlayButton"), "a press alone must not click");
         }
         else
         {
@@ -96,11 +79,11 @@ public sealed class DesktopQuickInputTests : IDisposable
 
         Frame(play, down: downAfter, presses: presses, releases: releases);
 
-        Assert.Equal(1, _host.Input.touchCount);
-        Assert.Equal(clicks, !_host.IsShown("PlayButton"));
+        Assert.Equal(1, Host.Input.touchCount);
+        Assert.Equal(clicks, !Host.IsShown("PlayButton"));
         if (!clicks)
         {
-            Assert.Same(_host.Get<Button>("PlayButton"), _input.Look.Pressed);
+            Assert.Same(Host.Get<Button>("PlayButton"), _input.Look.Pressed);
         }
     }
 
@@ -111,8 +94,8 @@ public sealed class DesktopQuickInputTests : IDisposable
 
         Frame(play, down: false, presses: 1, releases: 1, heldBack: true);
 
-        Assert.Equal(0, _host.Input.touchCount);
-        Assert.True(_host.IsShown("PlayButton"));
+        Assert.Equal(0, Host.Input.touchCount);
+        Assert.True(Host.IsShown("PlayButton"));
     }
 
     [Theory]
@@ -125,12 +108,12 @@ public sealed class DesktopQuickInputTests : IDisposable
 
         Frame(empty, pressed: pressed); // not held any more when the frame looks
 
-        Assert.True(_host.Input.GetKeyDown(key));
-        Assert.False(_host.Input.GetKey(key));
+        Assert.True(Host.Input.GetKeyDown(key));
+        Assert.False(Host.Input.GetKey(key));
         Assert.True(_input.WentDown(pressed));
 
         Frame(empty);
-        Assert.False(_host.Input.GetKeyDown(key));
+        Assert.False(Host.Input.GetKeyDown(key));
         Assert.False(_input.WentDown(pressed));
     }
 
@@ -143,6 +126,6 @@ public sealed class DesktopQuickInputTests : IDisposable
 
         Assert.True(_input.WentDown(KeyboardKey.F11));
         Assert.False(_input.WentDown(KeyboardKey.F3));
-        Assert.True(_host.IsShown("ExitPanel"), "the quick Escape did not open the exit dialog");
+        Assert.True(Host.IsShown("ExitPanel"), "the quick Escape did not open the exit dialog");
     }
 }
