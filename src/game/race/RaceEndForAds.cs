@@ -3,23 +3,21 @@ using TapDerby.Platform;
 namespace TapDerby.Game.Race;
 
 /// <summary>
-/// Tells the ad service once the race has an outcome (won, lost on places, time over), so interstitials held back until
-/// a player's first finished race may start loading. It only watches the race manager and changes nothing in the race.
+/// Tells the ad service once the race has an outcome (won, lost on places, time over, rivals first), so interstitials
+/// held back until a player's first finished race may start loading. It only listens to the race manager's decision and
+/// changes nothing in the race.
 /// </summary>
 public sealed class RaceEndForAds : Component
 {
     public gameManager? Manager;
 
-    private bool _told;
-
-    public override void Update()
+    public override void Awake()
     {
-        if (_told || Manager is not { } m || !(m.levelCompleted || m.isMissionCompleted || m.gameOver))
+        if (Manager is not null)
         {
-            return;
+            Manager.RaceDecided += OnRaceDecided;
         }
-
-        _told = true;
-        Find("Admob")?.GetComponent<AdComponent>()?.PlayerFinishedRace();
     }
+
+    private void OnRaceDecided(RaceEnd end) => Find("Admob")?.GetComponent<AdComponent>()?.PlayerFinishedRace();
 }
