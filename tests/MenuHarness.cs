@@ -81,6 +81,22 @@ public sealed class MenuHarness : IDisposable
         Host.StepFrame();
     }
 
+    /// <summary>
+    /// From the main menu to the animal carousel in race mode <paramref name="mode"/>, as a player clicks it: Play, the
+    /// mode's card, Next, and in a tournament stage 1 and Next.
+    /// </summary>
+    public void ToCarousel(string mode)
+    {
+        Press("PlayButton");
+        Press(mode switch { Keys.QuickRace => "QuickRaceButton", Keys.Tournament => "TournamentButton", _ => "OneToOneButton" });
+        Press("NextFromLevel");
+        if (mode == Keys.Tournament)
+        {
+            Press("Stage1Button");
+            Press("NextFromTournament");
+        }
+    }
+
     /// <summary>Ends this run of the application and starts a new one on the same save folder.</summary>
     public void Restart()
     {

@@ -39,14 +39,7 @@ public class StoreFullRunTests
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
-        h.Press("PlayButton");
-        h.Press(mode switch { Keys.QuickRace => "QuickRaceButton", Keys.Tournament => "TournamentButton", _ => "OneToOneButton" });
-        h.Press("NextFromLevel");
-        if (mode == Keys.Tournament)
-        {
-            h.Press("Stage1Button");
-            h.Press("NextFromTournament");
-        }
+        h.ToCarousel(mode);
 
         // The Horse costs 1500: one ad on top of the starting 1000 pays for it.
         h.Press("CarouselNext");

@@ -13,14 +13,7 @@ public class StoreStartThenBackTests
     /// <summary>Fresh install to the animal store of carousel position 0 in the given race mode, the animal equipped.</summary>
     private static void ToEquippedStore(MenuHarness h, string mode)
     {
-        h.Press("PlayButton");
-        h.Press(mode switch { Keys.QuickRace => "QuickRaceButton", Keys.Tournament => "TournamentButton", _ => "OneToOneButton" });
-        h.Press("NextFromLevel");
-        if (mode == Keys.Tournament)
-        {
-            h.Press("Stage1Button");
-            h.Press("NextFromTournament");
-        }
+        h.ToCarousel(mode);
 
         h.Press("SelectAnimalButton");
         h.Press("EquipButton0");
