@@ -1,9 +1,9 @@
 namespace TapDerby.Desktop.Shell;
 
 /// <summary>
-/// How large the window and its frame texture may grow. The frame is one texture the size of the window, and a driver
-/// cannot make a texture beyond its limit (software GL crashes trying, at 32767x32767 for one); nor is there any use in
-/// a window far larger than every screen together, where it only costs memory.
+/// How large the window may grow. The frame is drawn into the window's back buffer, which the driver makes the size of
+/// the window, and a driver cannot make a buffer beyond its texture limit (software GL crashes trying, at 32767x32767
+/// for one); nor is there any use in a window far larger than every screen together, where it only costs memory.
 /// </summary>
 internal static class WindowLimits
 {
