@@ -385,6 +385,7 @@ internal sealed class GameWindow : IDisposable
 
         _linkNotice.Draw(_fonts!, layout);
         _ads.Draw(_fonts!, _painter!.Sprites, layout);
+        Paint.Textured(); // shapes leave their untextured shader on; what follows the interface expects raylib's own
         Raylib.EndMode2D();
         if (_shotDue is not null && _shotDue())
         {

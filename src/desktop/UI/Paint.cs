@@ -28,6 +28,65 @@ internal static class Paint
 
     public static Color WithAlpha(Color c, float alpha) => new(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(alpha, 0, 1)));
 
+    private static Shader _flat;
+    private static bool _flatLoaded;
+    private static bool _flatOn;
+
+    /// <summary>
+    /// Shapes are drawn with a shader that takes the vertex colour alone. Raylib's default shader samples its white
+    /// texel for every pixel of a shape, and a software rasteriser pays for that sample on every pixel of the modal
+    /// dim, the panels and the button faces.
+    /// </summary>
+    private static void Untextured()
+    {
+        if (_flatOn)
+        {
+            return;
+        }
+
+        if (!_flatLoaded)
+        {
+            _flatLoaded = true;
+            _flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        }
+
+        Raylib.BeginShaderMode(_flat);
+        _flatOn = true;
+    }
+
+    /// <summary>Back to raylib's default shader, for text and for whatever is drawn after the interface.</summary>
+    public static void Textured()
+    {
+        if (_flatOn)
+        {
+            Raylib.EndShaderMode();
+            _flatOn = false;
+        }
+    }
+
+    private const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>A box with rounded corners of radius <paramref name="radius"/> canvas pixels.</summary>
     public static void Box(float x, float y, float w, float h, float radius, Color color)
     {
@@ -36,6 +95,7 @@ internal static class Paint
             return;
         }
 
+        Untextured();
         float m = Math.Min(w, h);
         radius = Math.Clamp(radius, 0, m / 2);
         var rect = new Rectangle(x, y, w, h);
@@ -55,6 +115,7 @@ internal static class Paint
             return;
         }
 
+        Untextured();
         float m = Math.Min(w, h);
         radius = Math.Clamp(radius, 0, m / 2);
         Raylib.DrawRectangleRoundedLinesEx(new Rectangle(x, y, w, h), radius * 2 / m, radius > 14 ? 10 : 6, thickness, color);
@@ -75,6 +136,7 @@ internal static class Paint
     /// <summary>A filled triangle, whatever the order of its corners (raylib culls one winding).</summary>
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Color color)
     {
+        Untextured();
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0)
         {
@@ -92,12 +154,16 @@ internal static class Paint
         Triangle(a, c, d, color);
     }
 
-    public static void Line(float x1, float y1, float x2, float y2, float thickness, Color color) =>
+    public static void Line(float x1, float y1, float x2, float y2, float thickness, Color color)
+    {
+        Untextured();
         Raylib.DrawLineEx(new Vector2(x1, y1), new Vector2(x2, y2), thickness, color);
+    }
 
     /// <summary>Draws a laid-out text block in a box: vertically centred, each line aligned on its own.</summary>
     public static unsafe void Text(UiFonts fonts, float canvasScale, TextBlock block, float x, float y, float w, float h, Platform.TextAlign align, Color color, bool outline)
     {
+        Textured();
         float size = block.Size;
         var font = fonts.Pick(size * canvasScale);
         float spacing = UiFonts.Spacing(size);

@@ -24,6 +24,14 @@ internal readonly record struct CanvasLayout(float Scale, float OffsetX, float O
 
     /// <summary>The whole window in canvas units (wider or taller than the canvas when the window's shape differs).</summary>
     public Vector4 Viewport => new(-OffsetX / Scale, -OffsetY / Scale, PixelWidth / Scale, PixelHeight / Scale);
+
+    /// <summary>A canvas rectangle in window pixels, each edge rounded on its own: rectangles that share an edge on the canvas share it in pixels.</summary>
+    public (int X, int Y, int Width, int Height) ToPixels(Vector4 r)
+    {
+        int x0 = (int)MathF.Round(OffsetX + r.X * Scale), y0 = (int)MathF.Round(OffsetY + r.Y * Scale);
+        int x1 = (int)MathF.Round(OffsetX + (r.X + r.Z) * Scale), y1 = (int)MathF.Round(OffsetY + (r.Y + r.W) * Scale);
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
 }
 
 /// <summary>What the pointer is doing to the UI this frame, for hover and pressed looks.</summary>
@@ -97,7 +105,7 @@ internal sealed class UiPainter
             switch (w)
             {
                 case Panel p:
-                    DrawPanel(p, layout);
+                    DrawPanel(p, layout, shift);
                     break;
                 case Label l:
                     DrawLabel(l, layout);
@@ -159,28 +167,55 @@ internal sealed class UiPainter
 
     private static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
 
-    private void DrawPanel(Panel p, CanvasLayout layout)
+    private void DrawPanel(Panel p, CanvasLayout layout, float shift)
     {
         var r = p.Rect;
+        bool framed = p.Background.W > 0.005f && !CoversCanvas(r);
+        var body = Paint.ToColor(p.Background);
+        float rad = p.CornerRadius;
+
+        // An opaque panel hides what lies under it: the dim and its own shadow are not blended under its inner part.
+        var hole = framed && body.A == 255 ? OpaqueCover.Inner(r, rad) : default;
+        Span<Vector4> parts = stackalloc Vector4[4];
         if (p.Modal && p.DimBehind)
         {
-            var v = layout.Viewport;
-            Paint.Box(v.X, v.Y, v.Z, v.W, 0, Paint.Rgba(0.02f, 0.03f, 0.06f, 0.58f));
+            var dim = Paint.Rgba(0.02f, 0.03f, 0.06f, 0.58f);
+            int n = OpaqueCover.Around(layout.Viewport - new Vector4(0, shift, 0, 0), hole, parts);
+            for (int i = 0; i < n; i++)
+            {
+                Paint.Box(parts[i].X, parts[i].Y, parts[i].Z, parts[i].W, 0, dim);
+            }
         }
 
         if (p.Background.W > 0.005f)
         {
-            if (CoversCanvas(r))
+            if (!framed)
             {
                 // A full-screen backdrop reaches the window's edges, whatever its shape.
                 var v = layout.Viewport;
-                Paint.Box(v.X, v.Y, v.Z, v.W, 0, Paint.ToColor(p.Background));
+                Paint.Box(v.X, v.Y, v.Z, v.W, 0, body);
             }
             else
             {
-                float rad = p.CornerRadius;
-                Paint.Box(r.X + 2, r.Y + 8, r.Z, r.W, rad, Paint.Rgba(0, 0, 0, 0.30f * p.Background.W));
-                Paint.Box(r.X, r.Y, r.Z, r.W, rad, Paint.ToColor(p.Background));
+                var shadow = Paint.Rgba(0, 0, 0, 0.30f * p.Background.W);
+                var cast = new Vector4(r.X + 2, r.Y + 8, r.Z, r.W);
+                if (hole.Z > 0)
+                {
+                    // Only the bands of the shadow beside the hole can show; each is drawn clipped to its band.
+                    int n = OpaqueCover.Around(cast, hole, parts);
+                    for (int i = 0; i < n; i++)
+                    {
+                        BeginClip(layout, parts[i], shift);
+                        Paint.Box(cast.X, cast.Y, cast.Z, cast.W, rad, shadow);
+                        Raylib.EndScissorMode();
+                    }
+                }
+                else
+                {
+                    Paint.Box(cast.X, cast.Y, cast.Z, cast.W, rad, shadow);
+                }
+
+                Paint.Box(r.X, r.Y, r.Z, r.W, rad, body);
                 Paint.BoxOutline(r.X, r.Y, r.Z, r.W, rad, 2, Paint.Rgba(1, 1, 1, 0.10f * p.Background.W));
             }
         }
@@ -476,6 +511,13 @@ internal sealed class UiPainter
         int pw = (int)MathF.Ceiling(w * layout.Scale);
         int ph = (int)MathF.Ceiling(h * layout.Scale) + 2;
         Raylib.BeginScissorMode(px, py, Math.Max(0, pw), Math.Max(0, ph));
+    }
+
+    /// <summary>Clips to a canvas rectangle (moved down by <paramref name="shift"/>) with its edges rounded to pixels, so bands that touch on the canvas touch in pixels, never overlapping.</summary>
+    private static void BeginClip(CanvasLayout layout, Vector4 rect, float shift)
+    {
+        var (x, y, w, h) = layout.ToPixels(rect + new Vector4(0, shift, 0, 0));
+        Raylib.BeginScissorMode(x, y, w, h);
     }
 
     private static float MoveTowards(float value, float target, float step) =>

@@ -185,7 +185,7 @@ internal static class MenuPanels
 
     public static void BuildRatePrompt(Scene scene, menuController menu)
     {
-        var panel = scene.Panel("RatePanel", null, Centered(640, 360, 560, 330), Palette.PanelDark, modal: true, active: false, title: "Enjoying TapDerby?");
+        var panel = scene.Panel("RatePanel", null, Centered(640, 360, 560, 330), Palette.ModalPanel, modal: true, active: false, title: "Enjoying TapDerby?");
         menu.RatePanel = panel;
         scene.Image("RateStars", panel, R(560, 262, 160, 60), Assets.IconStar, Palette.Gold);
         scene.Label("RateLine", panel, R(380, 330, 520, 40), "A rating helps the derby grow.", 24, Palette.White);
@@ -195,7 +195,7 @@ internal static class MenuPanels
 
     public static void BuildExitDialog(Scene scene, menuController menu)
     {
-        var panel = scene.Panel("ExitPanel", null, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: "Leave TapDerby?");
+        var panel = scene.Panel("ExitPanel", null, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: "Leave TapDerby?");
         menu.ExitPanel = panel;
         scene.Label("ExitLine", panel, R(380, 300, 520, 40), "Your cash and animals are saved.", 24, Palette.White);
         scene.Button("ExitYes", panel, R(410, 380, 210, 76), "Quit", () => menu.ExitYesNo("Yes"), ButtonStyle.Danger);

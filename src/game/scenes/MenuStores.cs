@@ -209,12 +209,12 @@ internal static class MenuStores
     /// </remarks>
     private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok, Action watchAd)
     {
-        var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: question);
+        var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: question);
         scene.Label(name("ConfirmLine", p), confirm, R(390, 300, 500, 40), "The price comes off your cash.", 24, Palette.White);
         scene.Button(name("ConfirmYes", p), confirm, R(410, 380, 210, 76), "Yes", () => answer("Yes"), ButtonStyle.Primary);
         scene.Button(name("ConfirmNo", p), confirm, R(660, 380, 210, 76), "No", () => answer("No"), ButtonStyle.Secondary);
 
-        var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.PanelDark, modal: true, active: false, title: "Not enough cash");
+        var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: "Not enough cash");
         bool adsOn = scene.Host.Ads.Enabled;
         scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more.", 24, Palette.White);
         scene.Button(name("NECWatchAd", p), nec, R(410, 380, 250, 76), "Watch an ad", () =>

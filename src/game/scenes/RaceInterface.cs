@@ -71,7 +71,7 @@ public static class RaceInterface
         gm.Hint = hint;
 
         // Result of a won race; the three labels are found by their tags when the race is won.
-        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640, 360, 620, 560), Palette.PanelDark, modal: true, title: "YOU WON!");
+        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640, 360, 620, 560), Palette.ModalPanel, modal: true, title: "YOU WON!");
         scene.Image("ResultTrophy", result, Centered(640, 152, 70, 70), Assets.IconTrophy);
         var wonSummary = scene.Label("ResultSummary", result, R(330, 194, 620, 44), "", 34, Palette.White);
         var wonBest = scene.Label("ResultBest", result, R(330, 238, 620, 34), "", 28, Palette.Gold);
@@ -86,7 +86,7 @@ public static class RaceInterface
         gm.TimeScoreText = result.FindChild("TimeScoreValue")!.GetComponent<Label>();
         gm.gameScorer = result.FindChild("TotalScoreValue")!.GetComponent<Label>();
 
-        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640, 360, 620, 400), Palette.PanelDark, modal: true, active: false, title: "RACE LOST");
+        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640, 360, 620, 400), Palette.ModalPanel, modal: true, active: false, title: "RACE LOST");
         var lostReason = scene.Label("LostReason", lost, Centered(640, 268, 560, 84), "", 32, Palette.Gold);
         var lostSummary = scene.Label("LostSummary", lost, Centered(640, 340, 560, 40), "", 26, Palette.White);
         scene.Label("LostText", lost, Centered(640, 388, 560, 36), "Better luck next time!", 24, Palette.Muted);
@@ -94,7 +94,7 @@ public static class RaceInterface
         scene.Button("LostMainMenu", lost, R(660, 450, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
         gm.TimeOverPanel = lost;
 
-        var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 480), Palette.PanelDark, modal: true, title: "SERIES COMPLETE!");
+        var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 480), Palette.ModalPanel, modal: true, title: "SERIES COMPLETE!");
         scene.Image("SeriesTrophy", series, Centered(640, 230, 110, 110), Assets.IconTrophy);
         scene.Label("SeriesText", series, Centered(640, 320, 580, 50), "You won all six quick-race levels!", 30, Palette.Gold);
         var seriesSummary = scene.Label("SeriesSummary", series, Centered(640, 374, 580, 40), "", 28, Palette.White);
@@ -102,7 +102,7 @@ public static class RaceInterface
         scene.Button("SeriesMainMenu", series, Centered(640, 520, 260, 74), "Main Menu", gm.MainMenu, ButtonStyle.Primary);
         gm.RaceCompleted = series;
 
-        var champion = scene.Panel("TournamentWin", canvas, Centered(640, 360, 640, 480), Palette.PanelDark, modal: true, title: "TOURNAMENT CHAMPION!");
+        var champion = scene.Panel("TournamentWin", canvas, Centered(640, 360, 640, 480), Palette.ModalPanel, modal: true, title: "TOURNAMENT CHAMPION!");
         scene.Image("ChampionTrophy", champion, Centered(640, 230, 110, 110), Assets.IconTrophy);
         scene.Label("ChampionText", champion, Centered(640, 320, 580, 50), "All five stages won. The cup is yours!", 30, Palette.Gold);
         var championSummary = scene.Label("ChampionSummary", champion, Centered(640, 374, 580, 40), "", 28, Palette.White);
@@ -121,7 +121,7 @@ public static class RaceInterface
         });
 
         // The pause panel comes after the result panels, so the back key's pause shows over a result.
-        var pause = scene.Panel("PausePanel", canvas, Centered(640, 360, 480, 440), Palette.PanelDark, modal: true, active: false, title: "PAUSED");
+        var pause = scene.Panel("PausePanel", canvas, Centered(640, 360, 480, 440), Palette.ModalPanel, modal: true, active: false, title: "PAUSED");
         scene.Button("PauseResume", pause, Centered(640, 300, 300, 74), "Resume", gm.Resume, ButtonStyle.Primary, Assets.IconPlay);
         scene.Button("PauseRetry", pause, Centered(640, 390, 300, 74), "Retry", gm.Retry, ButtonStyle.Secondary);
         scene.Button("PauseMainMenu", pause, Centered(640, 480, 300, 74), "Main Menu", gm.MainMenu, ButtonStyle.Secondary);

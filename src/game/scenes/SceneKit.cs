@@ -7,6 +7,12 @@ namespace TapDerby.Game.Scenes;
 public static class Palette
 {
     public static readonly Vector4 PanelDark = new(0.07f, 0.09f, 0.15f, 0.90f);
+
+    /// <summary>
+    /// A modal panel's body: opaque, in the shade <see cref="PanelDark"/> takes over the dimmed scene, so nothing
+    /// behind it shows through and the renderer need not blend the dim and shadow it hides.
+    /// </summary>
+    public static readonly Vector4 ModalPanel = new(0.082f, 0.102f, 0.149f, 1f);
     public static readonly Vector4 Shade = new(0f, 0f, 0f, 0.55f);
     public static readonly Vector4 Clear = new(0f, 0f, 0f, 0f);
     public static readonly Vector4 White = new(1f, 1f, 1f, 1f);
