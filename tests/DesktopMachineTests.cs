@@ -80,6 +80,44 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
     }
 
     [Fact]
+    public void The_window_pixels_are_written_as_the_opaque_picture_it_shows()
+    {
+        // As read back from the window: RGBA, with alphas that must not leak into the picture.
+        const int W = 37, H = 11;
+        var rgba = new byte[W * H * 4];
+        new Random(5).NextBytes(rgba);
+        string path = Path.Combine(_dir, "shots", "frame.png");
+
+        Assert.Null(ScreenCapture.Save(rgba, W, H, path));
+
+        var read = DesktopPng.Read(path);
+        Assert.Equal((W, H), (read.Width, read.Height));
+        var expected = new byte[W * H * 3];
+        for (int p = 0; p < W * H; p++)
+        {
+            rgba.AsSpan(p * 4, 3).CopyTo(expected.AsSpan(p * 3));
+        }
+
+        Assert.Equal(expected, read.Rgb);
+    }
+
+    [Theory]
+    [InlineData("full disk")]
+    [InlineData("folder is a file")]
+    [InlineData("no such place")]
+    public void Window_pixels_that_cannot_be_written_give_the_one_line_that_names_the_file(string kind)
+    {
+        string path = Unwritable(kind);
+
+        string? line = ScreenCapture.Save(new byte[8 * 8 * 4], 8, 8, path);
+
+        Assert.NotNull(line);
+        Assert.StartsWith($"Cannot write the screenshot {path}: ", line);
+        Assert.DoesNotContain('\n', line);
+        Assert.False(kind != "full disk" && File.Exists(path));
+    }
+
+    [Fact]
     public void A_written_file_holds_exactly_the_bytes_even_over_a_longer_old_file_and_in_a_new_folder()
     {
         string path = Path.Combine(_dir, "new", "deeper", "shot.png");

@@ -20,14 +20,26 @@ public static class Program
             return outcome.ExitCode;
         }
 
-        if (display.GetAwaiter().GetResult() is { } problem)
+        var window = new GameWindow(options);
+        int code;
+        try
         {
-            Console.Error.WriteLine(problem);
-            return NoDisplay;
+            // What needs no display is done while the look at it goes on.
+            window.Prepare(options.Benchmark);
+            if (display.GetAwaiter().GetResult() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return NoDisplay;
+            }
+
+            code = RunWindow(window, options);
+        }
+        finally
+        {
+            window.Dispose();
         }
 
-        using var window = new GameWindow(options);
-        return RunWindow(window, options);
+        return window.ScreenshotFailed ? 1 : code;
     }
 
     private static int RunWindow(GameWindow window, ShellOptions options)

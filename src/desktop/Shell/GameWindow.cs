@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using TapDerby.Desktop.Render3D;
 using TapDerby.Desktop.UI;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
@@ -45,10 +46,12 @@ internal sealed class GameWindow : IDisposable
     private int _frameWidth = ShellOptions.DefaultWidth;
     private int _frameHeight = ShellOptions.DefaultHeight;
 
-    // Asked just before a frame is shown whether it is the one --screenshot wants; the write's outcome then.
+    // Asked just before a frame is shown whether it is the one --screenshot wants; its write, once the frame is read.
     private Func<bool>? _shotDue;
     private string? _shotFile;
-    private bool? _shotWritten;
+    private ScreenCapture.Pending? _shot;
+    private bool _shotFailed;
+    private bool _windowAsked;
     private bool _borderless;
     private (int Width, int Height) _largest = (WindowLimits.FallbackTextureSize, WindowLimits.FallbackTextureSize);
     private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
@@ -84,8 +87,11 @@ internal sealed class GameWindow : IDisposable
 
     internal int FrameHeight => _frameHeight;
 
-    /// <summary>Opens the window and the game; false (with one line said) when there is no usable display.</summary>
-    public bool Open(bool forBenchmark)
+    /// <summary>
+    /// What needs no display, done while it is still being looked at: listening for Ctrl+C, and clearing away what
+    /// earlier runs left behind.
+    /// </summary>
+    public void Prepare(bool forBenchmark)
     {
         // Listening starts before the window appears: on a busy machine opening the rest (fonts, shaders, sound) can
         // take seconds, and a Ctrl+C then must still end the run cleanly rather than kill it with nothing written.
@@ -95,16 +101,35 @@ internal sealed class GameWindow : IDisposable
             ListenForInterrupts();
         }
 
+        _ = Task.Run(() => ScratchFolder.CleanLeftovers());
+    }
+
+    /// <summary>Opens the window and the game; false (with one line said) when there is no usable display.</summary>
+    public bool Open(bool forBenchmark)
+    {
         // raylib writes its own F12 screenshots into the working directory it saw at start-up; F12 is a game key here,
         // so that directory is a private scratch folder, removed as soon as the window is open. Every path we use is
         // absolute.
-        ScratchFolder.CleanLeftovers();
         Directory.CreateDirectory(_scratch);
         string home = Directory.GetCurrentDirectory();
         Directory.SetCurrentDirectory(_scratch);
 
         // The typeface is found and rasterised on a worker while the window opens; only its upload needs the window.
         var fonts = UiFonts.Rasterise();
+
+        // Nor do the sound device and the save folder need the window: they are opened on a worker meanwhile, and what
+        // that says waits until the window's own lines are said.
+        var held = new HeldBack();
+        var hostWork = Task.Run(() =>
+        {
+            var host = MakeHost(forBenchmark, held);
+            if (!forBenchmark)
+            {
+                WarmUp();
+            }
+
+            return host;
+        });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Always-run keeps the loop going while the window is minimised, so --quit-after, Ctrl+C and the game's own
         // clock carry on; the loop then draws nothing and ticks slowly (see Run).
@@ -123,12 +148,18 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine($"TapDerby: the graphics driver draws at most {driverLimit}x{driverLimit} pixels; the window opens at {w}x{h}.");
         }
 
+        _windowAsked = true;
         Raylib.InitWindow(w, h, "TapDerby");
         Directory.SetCurrentDirectory(home);
         ScratchFolder.Remove(_scratch);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
+
+            // The one line above is all that is said; what was opened meanwhile is closed again.
+            var unused = hostWork.GetAwaiter().GetResult();
+            unused.Dispose();
+            (unused.AudioBackend as IDisposable)?.Dispose();
             return false;
         }
 
@@ -159,7 +190,29 @@ internal sealed class GameWindow : IDisposable
         _painter = new UiPainter(_fonts);
         _world = WorldView.Create(_log);
 
-        var audio = SoundDevice.Open(_options.Mute, _log);
+        _host = hostWork.GetAwaiter().GetResult();
+        foreach (var line in _earlyLines)
+        {
+            _host.Log.Write(line); // already on the terminal; now in the log file too
+        }
+
+        _earlyLines.Clear();
+        held.Release();
+        if (_options.Autoplay || forBenchmark)
+        {
+            _bot = new AutoPlayer(goesOn: _options.Loop);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The sound device and the game host (which opens the save folder and the log), made on a worker; its lines are
+    /// held back by <paramref name="held"/>.
+    /// </summary>
+    private GameHost MakeHost(bool forBenchmark, HeldBack held)
+    {
+        var audio = SoundDevice.Open(_options.Mute, line => held.Do(() => _log(line)));
 
         // A save folder that cannot be made or written, or that another copy of the game holds, is said in one line
         // by the host, which then plays with whatever progress it could read, kept in memory.
@@ -168,7 +221,7 @@ internal sealed class GameWindow : IDisposable
 
         // The game's own log lines (a runner's speed on every tap) go to the log file, not the terminal; the shell's
         // few lines (sound, renderer) go to both.
-        _host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions
+        var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions
         {
             SaveDirectory = saveDir,
             Seed = _options.Seed ?? Environment.TickCount,
@@ -181,20 +234,38 @@ internal sealed class GameWindow : IDisposable
             // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
             AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
             UrlOpener = new XdgUrlOpener((address, reason) => _host?.ReportUnopenedLink(address, reason)),
-            Terminal = Console.Error,
+            Terminal = held.Writer(Console.Error),
         });
-        foreach (var line in _earlyLines)
-        {
-            _host.Log.Write(line); // already on the terminal; now in the log file too
-        }
+        return host;
+    }
 
-        _earlyLines.Clear();
-        if (_options.Autoplay || forBenchmark)
+    /// <summary>
+    /// Builds the first scene once in a headless host of its own (nothing saved, nothing heard, nothing logged), with
+    /// the models it shows, and throws it all away. Run on a worker while the window opens, it loads and compiles the
+    /// code those builds run (precompiled code still has its types and calls to resolve the first time, and generic
+    /// code over the framework's types is compiled then), so the real build in the first frame takes a few
+    /// milliseconds where it took tens.
+    /// </summary>
+    private void WarmUp()
+    {
+        try
         {
-            _bot = new AutoPlayer(goesOn: _options.Loop);
+            using var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions { Seed = 0, KeepLogInMemory = false });
+            GameStart.Begin(host, _options.Scene, _options.Mode);
+            host.Step(FixedStep);
+            var components = host.Scene?.Components ?? [];
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is ModelView view)
+                {
+                    ModelLibrary.Build(view.Model ?? "", view.Params ?? Array.Empty<float>());
+                }
+            }
         }
-
-        return true;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a warm-up: whatever went wrong happens again in the real build, which says so.
+        }
     }
 
     /// <summary>A line for the game's log; lines said before the host exists are kept and written once it does.</summary>
@@ -226,7 +297,10 @@ internal sealed class GameWindow : IDisposable
         _onTerminate ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
     }
 
-    /// <summary>Runs until the window closes, the game quits, the screenshot is written or the time is up. Returns the exit code.</summary>
+    /// <summary>
+    /// Runs until the window closes, the game quits, the screenshot is taken or the time is up. Returns the exit code,
+    /// unless <see cref="ScreenshotFailed"/> after <see cref="Dispose"/>.
+    /// </summary>
     public int Run()
     {
         var real = Stopwatch.StartNew();
@@ -246,9 +320,9 @@ internal sealed class GameWindow : IDisposable
             gameClock += dt;
             double now = _options.Fast ? gameClock : real.Elapsed.TotalSeconds;
 
-            if (_shotWritten is { } written)
+            if (_shot is not null)
             {
-                return written ? 0 : 1;
+                return 0; // the write's outcome decides the exit code once it is done (see ScreenshotFailed)
             }
 
             if (_options.QuitAfter is { } q && now >= q)
@@ -334,7 +408,12 @@ internal sealed class GameWindow : IDisposable
         else
         {
             Draw(layout, (float)dt);
-            CollectAfterSceneLoad(host.Scene);
+
+            // The frame --screenshot took ends the run: nothing is kept long enough to be worth a collection.
+            if (_shot is null)
+            {
+                CollectAfterSceneLoad(host.Scene);
+            }
         }
 
         return logic;
@@ -391,7 +470,7 @@ internal sealed class GameWindow : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             _shotDue = null;
-            _shotWritten = ScreenCapture.Write(_shotFile!, _log);
+            _shot = ScreenCapture.Begin(_shotFile!);
         }
 
         Raylib.EndDrawing();
@@ -488,22 +567,38 @@ internal sealed class GameWindow : IDisposable
         return extent;
     }
 
+    /// <summary>The screenshot could not be written (said in one line); known once the window is disposed.</summary>
+    public bool ScreenshotFailed => _shotFailed;
+
     public void Dispose()
     {
-        _host?.Shutdown();
-        _host?.Dispose();
-        (_host?.AudioBackend as IDisposable)?.Dispose();
-        _world?.Dispose();
-        _fonts?.Dispose();
-        if (Raylib.IsWindowReady())
+        try
         {
-            Raylib.CloseWindow();
+            // What needs the GL context goes first, and the window closes while the screenshot is still being encoded
+            // and written; its outcome is known before the saves and the log are closed, so it is in the log too.
+            _world?.Dispose();
+            _fonts?.Dispose();
+            if (_windowAsked && Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
+            if (_shot is { } shot)
+            {
+                _shot = null;
+                _shotFailed = !shot.Finish(_log);
+            }
         }
+        finally
+        {
+            _host?.Shutdown();
+            _host?.Dispose();
+            (_host?.AudioBackend as IDisposable)?.Dispose();
+            ScratchFolder.Remove(_scratch); // when the window never opened
 
-        ScratchFolder.Remove(_scratch); // when the window never opened
-
-        // Only now: a second Ctrl+C while the saves are written must not cut them off.
-        _onInterrupt?.Dispose();
-        _onTerminate?.Dispose();
+            // Only now: a second Ctrl+C while the saves are written must not cut them off.
+            _onInterrupt?.Dispose();
+            _onTerminate?.Dispose();
+        }
     }
 }

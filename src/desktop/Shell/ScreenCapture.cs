@@ -2,44 +2,90 @@ using Raylib_cs;
 
 namespace TapDerby.Desktop.Shell;
 
-/// <summary>Writes what has been drawn into the window's back buffer as a PNG; call it before the frame is shown.</summary>
+/// <summary>
+/// Writes what has been drawn into the window's back buffer as a PNG. Only the read-back needs the window (call
+/// <see cref="Begin"/> before the frame is shown); the encoding and the write run on a worker, so the window can close
+/// meanwhile, and <see cref="Pending.Finish"/> waits for them and says the outcome.
+/// </summary>
 internal static class ScreenCapture
 {
-    public static bool Write(string absolutePath, Action<string> log)
+    /// <summary>Reads the back buffer now and starts writing it to <paramref name="absolutePath"/>.</summary>
+    public static Pending Begin(string absolutePath)
     {
         // Read top-down and fully opaque (raylib flips the rows and sets every alpha to 255).
         var image = Raylib.LoadImageFromScreen();
-        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8); // an opaque picture, as the window shows it
-        bool ok = WritePng(image, absolutePath, log);
-        Raylib.UnloadImage(image);
-        return ok;
+        return new Pending(Task.Run(() => SaveAndFree(image, absolutePath)), absolutePath);
+    }
+
+    /// <summary>A screenshot being encoded and written.</summary>
+    internal sealed class Pending
+    {
+        private readonly Task<string?> _work;
+        private readonly string _path;
+
+        internal Pending(Task<string?> work, string path)
+        {
+            _work = work;
+            _path = path;
+        }
+
+        /// <summary>Waits for the file; true when it is written whole, else false with one line said.</summary>
+        public bool Finish(Action<string> log)
+        {
+            if (_work.GetAwaiter().GetResult() is { } problem)
+            {
+                log(problem);
+                return false;
+            }
+
+            Console.WriteLine($"TapDerby: screenshot written to {_path}");
+            return true;
+        }
+    }
+
+    private static unsafe string? SaveAndFree(Image image, string absolutePath)
+    {
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8 || image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                return $"Cannot write the screenshot {absolutePath}: the picture could not be encoded as PNG.";
+            }
+
+            return Save(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height, absolutePath);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>
-    /// Encodes <paramref name="image"/> (8-bit RGB) as PNG and writes it to <paramref name="absolutePath"/>; false, with one line said,
-    /// when the picture cannot be encoded or the file cannot be written whole.
+    /// Writes <paramref name="rgba"/> (8-bit RGBA, rows top-down) to <paramref name="absolutePath"/> as an opaque RGB
+    /// PNG, as the window shows it; null when the file is written whole, else the line that says why not.
     /// </summary>
     /// <remarks>
     /// raylib's own export writes through a buffered C stream and never looks at the result of closing it, so a full
     /// disk or a file that takes no data still reports success; the bytes are written and flushed here instead.
     /// </remarks>
-    public static unsafe bool WritePng(Image image, string absolutePath, Action<string> log)
+    internal static string? Save(ReadOnlySpan<byte> rgba, int width, int height, string absolutePath)
     {
-        if (image.Format != PixelFormat.UncompressedR8G8B8 || image.Data == null || image.Width <= 0 || image.Height <= 0)
+        var png = PngEncoder.EncodeRgb(DropAlpha(rgba), width, height);
+        return TryWriteFile(absolutePath, png, out string reason) ? null : $"Cannot write the screenshot {absolutePath}: {reason}";
+    }
+
+    /// <summary>The RGB bytes of RGBA pixels.</summary>
+    private static byte[] DropAlpha(ReadOnlySpan<byte> rgba)
+    {
+        var rgb = new byte[rgba.Length / 4 * 3];
+        for (int i = 0, o = 0; o < rgb.Length; i += 4, o += 3)
         {
-            log($"Cannot write the screenshot {absolutePath}: the picture could not be encoded as PNG.");
-            return false;
+            rgb[o] = rgba[i];
+            rgb[o + 1] = rgba[i + 1];
+            rgb[o + 2] = rgba[i + 2];
         }
 
-        var png = PngEncoder.EncodeRgb(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 3), image.Width, image.Height);
-        if (!TryWriteFile(absolutePath, png, out string reason))
-        {
-            log($"Cannot write the screenshot {absolutePath}: {reason}");
-            return false;
-        }
-
-        Console.WriteLine($"TapDerby: screenshot written to {absolutePath}");
-        return true;
+        return rgb;
     }
 
     /// <summary>
