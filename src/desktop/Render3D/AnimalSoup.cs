@@ -47,6 +47,8 @@ public sealed class AnimalSoup
                 k++;
             }
         }
+
+        Opaque = Opacity.AllOpaque(Colors);
     }
 
     public AnimalRig Rig { get; }
@@ -58,6 +60,9 @@ public sealed class AnimalSoup
     public uint[] Colors { get; }
 
     public byte[] Part { get; }
+
+    /// <summary>Every vertex colour is fully opaque (see <see cref="Opacity"/>).</summary>
+    public bool Opaque { get; }
 
     /// <summary>Triangles as indices into this animal's own vertices.</summary>
     public ushort[] Indices { get; }

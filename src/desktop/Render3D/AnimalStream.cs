@@ -18,6 +18,7 @@ internal sealed unsafe class AnimalStream : IDisposable
     private readonly Mesh[] _streams = new Mesh[4];
     private readonly Matrix4x4[] _parts = new Matrix4x4[MaxParts];
     private readonly AnimalPose _pose = new();
+    private readonly List<(AnimalSoup Soup, Binding Binding, Matrix4x4 World, Vector4 Tint)> _blended = new(4);
     private int _slot;
     private Mesh _stream;
     private int _used;
@@ -34,7 +35,10 @@ internal sealed unsafe class AnimalStream : IDisposable
         _stream = _streams[0];
     }
 
-    /// <summary>Poses the animal from its animation components and adds it; false when it does not fit a stream at all.</summary>
+    /// <summary>
+    /// Poses the animal from its animation components and adds it; false when it does not fit a stream at all. An animal
+    /// that does not hide what lies behind it (see <see cref="Opacity"/>) is held back for <see cref="FlushBlended"/>.
+    /// </summary>
     public bool Add(AnimalSoup soup, Binding binding, Matrix4x4 world, Vector4 tint, Material material, MeshDrawer drawer)
     {
         var rig = soup.Rig;
@@ -42,6 +46,34 @@ internal sealed unsafe class AnimalStream : IDisposable
         {
             return false;
         }
+
+        if (!Opacity.Covers(soup.Opaque, tint))
+        {
+            _blended.Add((soup, binding, world, tint));
+            return true;
+        }
+
+        Write(soup, binding, world, tint, material, drawer);
+        return true;
+    }
+
+    /// <summary>Streams and draws the animals held back this frame (the caller has colour blending on).</summary>
+    public void FlushBlended(Material material, MeshDrawer drawer)
+    {
+        Flush(material, drawer);
+        for (int i = 0; i < _blended.Count; i++)
+        {
+            var (soup, binding, world, tint) = _blended[i];
+            Write(soup, binding, world, tint, material, drawer);
+        }
+
+        _blended.Clear();
+        Flush(material, drawer);
+    }
+
+    private void Write(AnimalSoup soup, Binding binding, Matrix4x4 world, Vector4 tint, Material material, MeshDrawer drawer)
+    {
+        var rig = soup.Rig;
 
         if (_used + soup.VertexCount > StreamVertices || _indices + soup.IndexCount > StreamIndices)
         {
@@ -58,7 +90,6 @@ internal sealed unsafe class AnimalStream : IDisposable
         soup.WriteIndices(_used, new Span<ushort>(_stream.Indices + _indices, soup.IndexCount));
         _used += soup.VertexCount;
         _indices += soup.IndexCount;
-        return true;
     }
 
     /// <summary>Draws what was added since the last flush.</summary>

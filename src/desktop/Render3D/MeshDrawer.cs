@@ -8,14 +8,28 @@ public interface IDrawObserver
 {
     void FrameBegun(Camera3D camera, float near, float far);
 
-    /// <summary>A mesh drawn with <paramref name="material"/> in <paramref name="color"/>; <paramref name="sky"/> is the dome (no depth write, no culling).</summary>
-    void MeshDrawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky);
+    /// <summary>
+    /// A mesh drawn with <paramref name="material"/> in <paramref name="color"/>; <paramref name="sky"/> is the dome (no
+    /// depth write, no culling), <paramref name="blended"/> says whether colour blending was on.
+    /// </summary>
+    void MeshDrawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky, bool blended);
 }
 
 /// <summary>The one place the passes draw a mesh through: it counts the frame's draw calls and tells an observer.</summary>
 internal sealed class MeshDrawer
 {
+    private readonly Action<Mesh, Material, Matrix4x4> _draw;
+
+    /// <param name="draw">Draws a mesh (a check without a GL context passes its own); raylib's DrawMesh by default.</param>
+    public MeshDrawer(Action<Mesh, Material, Matrix4x4>? draw = null)
+    {
+        _draw = draw ?? Raylib.DrawMesh;
+    }
+
     public IDrawObserver? Observer { get; set; }
+
+    /// <summary>Whether colour blending is on for the meshes drawn now (the renderer switches it; observers are told).</summary>
+    public bool Blending { get; set; } = true;
 
     public int Count { get; private set; }
 
@@ -30,18 +44,21 @@ internal sealed class MeshDrawer
     {
         unsafe
         {
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            if (material.Maps != null)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+            }
         }
 
-        Raylib.DrawMesh(mesh, material, transposed);
+        _draw(mesh, material, transposed);
         Count++;
-        Observer?.MeshDrawn(mesh, material, color, transposed, sky: false);
+        Observer?.MeshDrawn(mesh, material, color, transposed, sky: false, Blending);
     }
 
     /// <summary>Counts (and reports) a mesh the caller drew itself, with its own state.</summary>
     public void Drawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky)
     {
         Count++;
-        Observer?.MeshDrawn(mesh, material, color, transposed, sky);
+        Observer?.MeshDrawn(mesh, material, color, transposed, sky, Blending);
     }
 }

@@ -21,6 +21,9 @@ internal sealed class GpuModel
     public AnimalSoup? Soup;
     public bool Billboard;
     public bool Marker;
+
+    /// <summary>Every vertex colour of every piece is fully opaque (see <see cref="Opacity"/>).</summary>
+    public bool Opaque = true;
 }
 
 /// <summary>A model view of the current scene tied to its cached model and the animation components beside it.</summary>
@@ -99,16 +102,18 @@ internal sealed class ModelCache : IDisposable
 
             var meshes = new List<Mesh>();
             var kinds = new List<PieceKind>();
+            bool opaque = true;
             for (int i = 0; i < asset.Pieces.Count; i++)
             {
                 if (asset.Pieces[i].VertexCount > 0)
                 {
+                    opaque &= Opacity.AllOpaque(asset.Pieces[i].Colors);
                     meshes.Add(_upload(asset.Pieces[i]));
                     kinds.Add(i >= asset.CrowdFrom ? PieceKind.Crowd : i >= asset.GroundFrom ? PieceKind.Grass : PieceKind.Plain);
                 }
             }
 
-            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey };
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey, Opaque = opaque };
             if (asset.Rig is { } rig)
             {
                 if (!_soups.TryGetValue(rig, out var soup))

@@ -4,6 +4,9 @@ using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Render3D;
 
+/// <summary>The materials the world's pieces are drawn with: the plain lit one, and the crowd's when its shader built.</summary>
+internal readonly record struct LitMaterials(Material World, Material Crowd, bool CrowdPainted);
+
 /// <summary>
 /// The lit materials the world is drawn with (the plain lit one and the painted crowd) and the frame's light on them:
 /// the scene's sun, a hemisphere ambient taken from its sky, and fog.
@@ -34,6 +37,9 @@ internal sealed unsafe class SceneLighting : IDisposable
 
     /// <summary>False when the crowd shader did not build: its strips would be white slabs, so the stands are shown empty.</summary>
     public bool CrowdPainted => _crowd.Built;
+
+    /// <summary>The materials of the world's pieces.</summary>
+    public LitMaterials Materials => new(_material, _crowdMaterial, _crowd.Built);
 
     public void Apply(RenderSettings rs, Vector3 zenith, Vector3 horizon, Vector3 ground, Vector3 viewPos)
     {

@@ -17,6 +17,8 @@ namespace TapDerby.Desktop.Render3D;
 /// <see cref="StaticPass"/> (one mesh per model key, drawn with its object's matrix), <see cref="AnimalStream"/> (posed
 /// animals streamed into one vertex buffer), <see cref="BoardText"/>, <see cref="SkyPass"/>, <see cref="ShadowPass"/>,
 /// <see cref="ParticlePass"/> and <see cref="MarkerPass"/>. A frame allocates nothing once every model has been seen.</para>
+/// <para>The opaque world and the sky dome are drawn with colour blending off; models that are see-through (by tint or
+/// vertex colour, see <see cref="Opacity"/>) are held back and drawn after the dome with blending on, like the rest.</para>
 /// </remarks>
 public sealed class SceneRenderer : IDisposable
 {
@@ -128,14 +130,26 @@ public sealed class SceneRenderer : IDisposable
 
         _lighting.Apply(rs, zenith, horizon, ground, _view.Position);
         _statics.BeginFrame(ground);
+
+        // The opaque world and the sky dome hide whatever lies behind them, so they are drawn with colour blending off:
+        // a software rasteriser then only writes their pixels. Everything see-through follows with blending on.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        _drawer.Blending = false;
         for (int i = 0; i < _views.Count; i++)
         {
             DrawView(scene, _views[i]);
         }
 
         _animals.Flush(_lighting.World, _drawer);
+        _sky.DrawDome(rs, zenith, horizon, ground, _view, _drawer);
+        Rlgl.EnableColorBlend();
+        _drawer.Blending = true;
+
+        _statics.DrawBlended(scene, _lighting.Materials, _cache, _drawer);
+        _animals.FlushBlended(_lighting.World, _drawer);
         _boards.Draw(Math.Clamp(0.75f + 0.1f * (float.IsFinite(rs.ambientIntensity) ? rs.ambientIntensity : 1f), 0.6f, 1f));
-        _sky.Draw(sky, rs, zenith, horizon, ground, _view, _clock, _billboards, _drawer);
+        _sky.DrawLights(sky, rs, _view, _clock, _billboards);
         _shadows.Draw();
         _particles.Draw(sky, _view, _clock, _billboards);
         DrawMarkers(scene);
@@ -185,7 +199,7 @@ public sealed class SceneRenderer : IDisposable
             _boards.Queue(view.Text, world);
         }
 
-        _statics.Draw(scene, binding.Gpu, world, tint, _lighting, _cache, _drawer);
+        _statics.Draw(scene, binding.Gpu, world, tint, _lighting.Materials, _cache, _drawer);
     }
 
     /// <summary>The arrows over the objects that ask for one, placed on the top of the model they stand over.</summary>

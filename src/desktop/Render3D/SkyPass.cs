@@ -133,10 +133,10 @@ internal sealed class SkyPass : IDisposable
     }
 
     /// <summary>
-    /// Draws the dome around the camera and the stars. It goes in after the opaque world, at the far plane, so a
-    /// software rasteriser shades only the pixels nothing else covered.
+    /// Draws the dome around the camera. It goes in after the opaque world, at the far plane, so a software rasteriser
+    /// shades only the pixels nothing else covered; it is opaque, so blending may be off. <see cref="DrawLights"/> follows.
     /// </summary>
-    public void Draw(SkyMaterial? sky, RenderSettings rs, Vector3 zenith, Vector3 horizon, Vector3 ground, ViewCamera view, float clock, BillboardBatch billboards, MeshDrawer drawer)
+    public void DrawDome(RenderSettings rs, Vector3 zenith, Vector3 horizon, Vector3 ground, ViewCamera view, MeshDrawer drawer)
     {
         var sunDir = SceneLighting.SafeSun(rs.SunDirection);
         Raylib.SetShaderValue(_shader, _locZenith, zenith, ShaderUniformDataType.Vec3);
@@ -151,6 +151,17 @@ internal sealed class SkyPass : IDisposable
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(_dome, _material, world);
         drawer.Drawn(_dome, _material, Color.White, world, sky: true);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The sun's disc and the stars over the dome, added onto it (blending on).</summary>
+    public void DrawLights(SkyMaterial? sky, RenderSettings rs, ViewCamera view, float clock, BillboardBatch billboards)
+    {
+        var sunDir = SceneLighting.SafeSun(rs.SunDirection);
+        float radius = Math.Clamp(view.Far * 0.5f, 1f, 400f);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         DrawSun(-sunDir, rs.SunColor, radius * 0.95f, view.Position);
 
         int stars = sky?.Stars ?? 0;

@@ -7,7 +7,11 @@ namespace TapDerby.Desktop.Render3D;
 /// <summary>Models that are not animals: their cached pieces drawn with the object's matrix, lit, tinted, grass by season.</summary>
 internal sealed class StaticPass
 {
+    private readonly List<(GpuModel Gpu, Matrix4x4 World, Vector4 Tint)> _blended = new(8);
     private Vector4 _grass = Vector4.One;
+
+    /// <summary>Models held back this frame for the blended group (see <see cref="Opacity"/>).</summary>
+    internal int Held => _blended.Count;
 
     /// <summary>Grass follows the season the sky describes: a bright snowy ground below the horizon means winter.</summary>
     public void BeginFrame(Vector3 ground)
@@ -16,13 +20,41 @@ internal sealed class StaticPass
         _grass = groundLight > 0.62f ? new Vector4(0.9f, 0.93f, 0.98f, 1f) : new Vector4(0.4f, 0.66f, 0.29f, 1f);
     }
 
-    public void Draw(Scene scene, GpuModel gpu, Matrix4x4 world, Vector4 tint, SceneLighting lighting, ModelCache cache, MeshDrawer drawer)
+    /// <summary>
+    /// Draws a model that hides what lies behind it now (the caller has colour blending off), and holds back one that
+    /// does not for <see cref="DrawBlended"/>; false when it was held back.
+    /// </summary>
+    public bool Draw(Scene scene, GpuModel gpu, Matrix4x4 world, Vector4 tint, LitMaterials lighting, ModelCache cache, MeshDrawer drawer)
     {
         if (gpu.Asset.TintIsColour && tint == Vector4.One)
         {
             tint = new Vector4(0.42f, 0.64f, 0.3f, 1f); // ground left untinted is grass
         }
 
+        if (!Opacity.Covers(gpu.Opaque, tint))
+        {
+            _blended.Add((gpu, world, tint));
+            return false;
+        }
+
+        DrawPieces(scene, gpu, world, tint, lighting, cache, drawer);
+        return true;
+    }
+
+    /// <summary>Draws the models held back this frame, in the order they came (the caller has colour blending on).</summary>
+    public void DrawBlended(Scene scene, LitMaterials lighting, ModelCache cache, MeshDrawer drawer)
+    {
+        for (int i = 0; i < _blended.Count; i++)
+        {
+            var (gpu, world, tint) = _blended[i];
+            DrawPieces(scene, gpu, world, tint, lighting, cache, drawer);
+        }
+
+        _blended.Clear();
+    }
+
+    private void DrawPieces(Scene scene, GpuModel gpu, Matrix4x4 world, Vector4 tint, LitMaterials lighting, ModelCache cache, MeshDrawer drawer)
+    {
         var color = Finite.ToColor(tint);
         var grass = Finite.ToColor(tint * _grass);
         var transposed = Matrix4x4.Transpose(world);

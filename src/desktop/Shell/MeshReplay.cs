@@ -19,6 +19,7 @@ internal static unsafe class MeshReplay
         public Color Color;
         public Matrix4x4 Transform;
         public bool Sky;
+        public bool Blended;
     }
 
     /// <summary>The draws of one recorded frame: meshes, colours, transforms, and the camera they were seen through.</summary>
@@ -68,11 +69,11 @@ internal static unsafe class MeshReplay
             _far = far;
         }
 
-        public void MeshDrawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky)
+        public void MeshDrawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky, bool blended)
         {
             if (Armed)
             {
-                _draws.Add(new Draw { Mesh = mesh, Material = material, Color = color, Transform = transposed, Sky = sky });
+                _draws.Add(new Draw { Mesh = mesh, Material = material, Color = color, Transform = transposed, Sky = sky, Blended = blended });
             }
         }
 
@@ -89,7 +90,7 @@ internal static unsafe class MeshReplay
     }
 
     /// <summary>
-    /// Replays recorded frames in turn (same meshes, materials, colours, transforms and cameras) in a bare raylib loop
+    /// Replays recorded frames in turn (same meshes, materials, colours, transforms, cameras and blending) in a bare raylib loop
     /// straight into the window, for <paramref name="frames"/> frames. Nothing of the engine runs: no scene walk, no
     /// posing, no UI. Adds each frame's milliseconds to <paramref name="times"/>.
     /// </summary>
@@ -109,9 +110,24 @@ internal static unsafe class MeshReplay
             Raylib.ClearBackground(Color.SkyBlue);
             Rlgl.SetClipPlanes(frame.Near, frame.Far);
             Raylib.BeginMode3D(frame.Camera);
+            Rlgl.DrawRenderBatchActive();
+            bool blending = true;
             for (int i = 0; i < draws.Length; i++)
             {
                 ref var d = ref draws[i];
+                if (d.Blended != blending)
+                {
+                    blending = d.Blended;
+                    if (blending)
+                    {
+                        Rlgl.EnableColorBlend();
+                    }
+                    else
+                    {
+                        Rlgl.DisableColorBlend();
+                    }
+                }
+
                 if (d.Sky)
                 {
                     Rlgl.DisableBackfaceCulling();
@@ -128,6 +144,7 @@ internal static unsafe class MeshReplay
                 }
             }
 
+            Rlgl.EnableColorBlend();
             Raylib.EndMode3D();
             Rlgl.SetClipPlanes(0.01, 1000.0);
             Raylib.EndDrawing();
