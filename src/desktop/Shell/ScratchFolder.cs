@@ -52,7 +52,11 @@ internal static class ScratchFolder
     {
         try
         {
-            Directory.Delete(dir, recursive: true);
+            // Looked for first: it is usually gone already, and a failed delete costs an exception.
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
