@@ -116,6 +116,7 @@ internal sealed class GameWindow : IDisposable
 
         // The typeface is found and rasterised on a worker while the window opens; only its upload needs the window.
         var fonts = UiFonts.Rasterise();
+        MouseButtonHook.BeginFinding();
 
         // Nor do the sound device and the save folder need the window: they are opened on a worker meanwhile, and what
         // that says waits until the window's own lines are said.

@@ -21,11 +21,18 @@ internal static unsafe partial class MouseButtonHook
     private const int Press = 1;
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
+    private static Task<Found>? _finding;
     private static int _presses;
     private static int _releases;
 
     /// <summary>Whether the hook is in place.</summary>
     public static bool Installed { get; private set; }
+
+    /// <summary>
+    /// Starts finding GLFW's functions in raylib's library on a worker: reading the library's symbol table takes
+    /// milliseconds and needs no window, so it is done while the window opens.
+    /// </summary>
+    public static void BeginFinding() => _finding ??= Task.Run(Find);
 
     /// <summary>
     /// Puts the hook in front of raylib's callback on the window whose context is current (call once, after
@@ -38,59 +45,73 @@ internal static unsafe partial class MouseButtonHook
             return null;
         }
 
+        var found = _finding is { } finding ? finding.GetAwaiter().GetResult() : Find();
+        if (found.Problem is { } problem)
+        {
+            return problem;
+        }
+
+        var current = (delegate* unmanaged[Cdecl]<nint>)found.Current;
+        var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found.SetCallback;
+        nint window = current();
+        if (window == 0)
+        {
+            return "no GLFW window is current";
+        }
+
+        var previous = setCallback(window, &OnButton);
+        if (previous == null)
+        {
+            setCallback(window, null); // raylib had none: leave GLFW as it was
+            return "raylib has no mouse button callback to pass events on to";
+        }
+
+        _raylibCallback = previous;
+        Installed = true;
+        return null;
+    }
+
+    /// <summary>Where GLFW's current-context and button-callback functions are, or why they cannot be had.</summary>
+    private readonly record struct Found(nint Current, nint SetCallback, string? Problem);
+
+    private static Found Find()
+    {
         if (!OperatingSystem.IsLinux())
         {
-            return "the button hook is made for Linux";
+            return new Found(0, 0, "the button hook is made for Linux");
         }
 
         try
         {
             if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out nint lib))
             {
-                return "raylib's library was not found";
+                return new Found(0, 0, "raylib's library was not found");
             }
 
             nint anchor = NativeLibrary.GetExport(lib, "GetKeyPressed");
             Dlinfo info;
             if (dladdr(anchor, &info) == 0 || info.FileName == 0 || info.Base == 0)
             {
-                return "raylib's library file is unknown";
+                return new Found(0, 0, "raylib's library file is unknown");
             }
 
             string path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
             var symbols = FindSymbols(File.ReadAllBytes(path), "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
             if (symbols is null)
             {
-                return "raylib's library has no symbol table for GLFW";
+                return new Found(0, 0, "raylib's library has no symbol table for GLFW");
             }
 
             if (info.Base + (nint)symbols[0] != anchor)
             {
-                return "raylib's symbol table does not match the loaded library";
+                return new Found(0, 0, "raylib's symbol table does not match the loaded library");
             }
 
-            var current = (delegate* unmanaged[Cdecl]<nint>)(info.Base + (nint)symbols[1]);
-            var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)(info.Base + (nint)symbols[2]);
-            nint window = current();
-            if (window == 0)
-            {
-                return "no GLFW window is current";
-            }
-
-            var previous = setCallback(window, &OnButton);
-            if (previous == null)
-            {
-                setCallback(window, null); // raylib had none: leave GLFW as it was
-                return "raylib has no mouse button callback to pass events on to";
-            }
-
-            _raylibCallback = previous;
-            Installed = true;
-            return null;
+            return new Found(info.Base + (nint)symbols[1], info.Base + (nint)symbols[2], null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EntryPointNotFoundException or DllNotFoundException or BadImageFormatException)
         {
-            return e.Message;
+            return new Found(0, 0, e.Message);
         }
     }
 
