@@ -6,9 +6,10 @@ namespace TapDerby.Desktop.Render3D;
 /// <summary>A model of the library: static pieces merged into as few meshes as the vertex limit allows, or an animal rig.</summary>
 public sealed class ModelAsset
 {
-    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue, int crowdFrom = int.MaxValue)
+    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue, int crowdFrom = int.MaxValue, GroundSquare? floor = null)
     {
         Key = key;
+        Floor = floor;
         Pieces = pieces;
         GroundFrom = groundFrom;
         CrowdFrom = crowdFrom;
@@ -65,6 +66,9 @@ public sealed class ModelAsset
 
     public AnimalRig? Rig { get; }
 
+    /// <summary>The flat square of ground the model covers without a gap, in its own space (null for other models).</summary>
+    public GroundSquare? Floor { get; }
+
     /// <summary>False for the grey stand-in box drawn for a key the library does not know.</summary>
     public bool Known { get; }
 
@@ -80,6 +84,9 @@ public sealed class ModelAsset
 
     public float Radius { get; }
 }
+
+/// <summary>A flat square, <see cref="Half"/> each side of the origin along X and Z, at height <see cref="Top"/>.</summary>
+public readonly record struct GroundSquare(float Half, float Top);
 
 /// <summary>
 /// Every model the scenes can name, built in plain C# from a key and its parameters: the animals, the track, the finish
@@ -103,6 +110,7 @@ public static class ModelLibrary
 
         var b = new MeshBuilder();
         bool tintIsColour = false;
+        GroundSquare? floor = null;
         switch (key)
         {
             case Assets.Track:
@@ -129,9 +137,11 @@ public static class ModelLibrary
             case Assets.Ground:
                 PropModels.Ground(b, Arg(p, 0, 200), false, Arg(p, 1, 0), Arg(p, 2, 0));
                 tintIsColour = true;
+                floor = new GroundSquare(Arg(p, 0, 200) / 2, PropModels.GroundTop);
                 break;
             case Assets.SnowGround:
                 PropModels.Ground(b, Arg(p, 0, 200), true);
+                floor = new GroundSquare(Arg(p, 0, 200) / 2, PropModels.GroundTop);
                 break;
             default:
                 if (!PropModels.TryBuild(key, b))
@@ -143,7 +153,7 @@ public static class ModelLibrary
                 break;
         }
 
-        return new ModelAsset(key, b.Pieces, tintIsColour: tintIsColour);
+        return new ModelAsset(key, b.Pieces, tintIsColour: tintIsColour, floor: floor);
     }
 
     /// <summary>A parameter, or its default when missing or not a sane finite number.</summary>

@@ -273,6 +273,9 @@ public static class PropModels
         b.BoxMinMax(new Vector3(-hl - 0.4f, top - 0.4f, 1.1f), new Vector3(hl + 0.4f, top, 1.2f), C(0.95f, 0.95f, 0.93f));
     }
 
+    /// <summary>Height of the flat square of <see cref="Ground"/>, which its cells cover edge to edge.</summary>
+    public const float GroundTop = -0.02f;
+
     /// <summary>
     /// A flat square of ground; plain ground is white and coloured by the tint, snow has soft bumps. A skirt (its outer
     /// size above the square's own) carries the ground on towards the horizon in a few wide rings, sinking by
@@ -281,6 +284,7 @@ public static class PropModels
     /// </summary>
     public static void Ground(MeshBuilder b, float size, bool snow, float skirtSize = 0, float skirtDrop = 0)
     {
+        const float y = GroundTop;
         Skirt(b, size / 2, skirtSize / 2, skirtDrop, snow ? Snow : C(1f, 1f, 1f));
 
         float h = size / 2;
@@ -296,7 +300,7 @@ public static class PropModels
                 float x0 = -h + i * cell;
                 float z0 = -h + j * cell;
                 uint col = (i + j) % 2 == 0 ? a : c2;
-                b.FlatQuad(new Vector3(x0, -0.02f, z0), new Vector3(x0 + cell, -0.02f, z0), new Vector3(x0 + cell, -0.02f, z0 + cell), new Vector3(x0, -0.02f, z0 + cell), col);
+                b.FlatQuad(new Vector3(x0, y, z0), new Vector3(x0 + cell, y, z0), new Vector3(x0 + cell, y, z0 + cell), new Vector3(x0, y, z0 + cell), col);
             }
         }
 

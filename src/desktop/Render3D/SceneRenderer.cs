@@ -40,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
     private bool _disposed;
     private Scene? _scene;
     private float _clock;
+    private float _skyHiddenBelow;
 
     public SceneRenderer()
     {
@@ -136,13 +137,14 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         _drawer.Blending = false;
+        _skyHiddenBelow = SkyCover.Nothing;
         for (int i = 0; i < _views.Count; i++)
         {
             DrawView(scene, _views[i]);
         }
 
         _animals.Flush(_lighting.World, _drawer);
-        _sky.DrawDome(rs, zenith, horizon, ground, _view, _drawer);
+        _sky.DrawDome(rs, zenith, horizon, ground, _view, _skyHiddenBelow, _drawer);
         Rlgl.EnableColorBlend();
         _drawer.Blending = true;
 
@@ -169,6 +171,18 @@ public sealed class SceneRenderer : IDisposable
         var asset = binding.Gpu.Asset;
         var obj = view.Owner;
         var world = obj.WorldMatrix;
+        var tint = view.Tint;
+        if (!Finite.Of(tint))
+        {
+            tint = Vector4.One;
+        }
+
+        // Opaque ground hides the sky below some elevation, seen or not: culled, it is out of view, and so is that sky.
+        if (asset.Floor is { } floor && Opacity.Covers(binding.Gpu.Opaque, tint))
+        {
+            _skyHiddenBelow = MathF.Max(_skyHiddenBelow, SkyCover.Below(_view.Position, world, floor, _view.Near, _view.Far, _view.CornerCos));
+        }
+
         var scale = obj.LossyScale;
         float maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         var centre = Vector3.Transform(asset.Centre, world);
@@ -178,11 +192,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         ObjectsDrawnLastFrame++;
-        var tint = view.Tint;
-        if (!Finite.Of(tint))
-        {
-            tint = Vector4.One;
-        }
 
         if (binding.Gpu.Soup is { } soup)
         {

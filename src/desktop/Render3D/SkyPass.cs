@@ -9,7 +9,8 @@ internal sealed class SkyPass : IDisposable
 {
     private readonly Shader _shader;
     private readonly Material _material;
-    private readonly Mesh _dome;
+    /// <summary>The dome from each ring up to <see cref="LowestCut"/>: [k] leaves out the bands below ring k.</summary>
+    private readonly Mesh[] _domes = new Mesh[LowestCut + 1];
     private readonly int _locZenith;
     private readonly int _locHorizon;
     private readonly int _locGround;
@@ -32,7 +33,10 @@ internal sealed class SkyPass : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
 
-        _dome = GpuMesh.Upload(BuildDome());
+        for (int k = 0; k < _domes.Length; k++)
+        {
+            _domes[k] = GpuMesh.Upload(BuildDome(k));
+        }
     }
 
     /// <summary>
@@ -47,12 +51,30 @@ internal sealed class SkyPass : IDisposable
 
     internal const int DomeSegments = 48;
 
-    /// <summary>A unit sphere seen from inside, in rings of <see cref="RingElevations"/>.</summary>
-    internal static MeshData BuildDome()
+    /// <summary>The highest ring the dome may start from (a quarter of a degree below the horizon).</summary>
+    internal const int LowestCut = 11;
+
+    /// <summary>
+    /// The ring the dome starts from when the ground hides every direction below <paramref name="hiddenBelow"/> degrees
+    /// (see <see cref="SkyCover"/>): the highest one at or below it, so every band left out lies behind the ground.
+    /// </summary>
+    internal static int FirstRing(float hiddenBelow)
+    {
+        int k = 0;
+        while (k < LowestCut && RingElevations[k + 1] <= hiddenBelow - 0.01f)
+        {
+            k++;
+        }
+
+        return k;
+    }
+
+    /// <summary>A unit sphere seen from inside, in rings of <see cref="RingElevations"/>, from ring <paramref name="firstRing"/> up.</summary>
+    internal static MeshData BuildDome(int firstRing = 0)
     {
         var mesh = new MeshData();
         uint white = MeshData.Pack(Vector3.One);
-        for (int r = 0; r < RingElevations.Length; r++)
+        for (int r = firstRing; r < RingElevations.Length; r++)
         {
             float e = RingElevations[r] * MathF.PI / 180f;
             float y = MathF.Sin(e);
@@ -66,7 +88,7 @@ internal sealed class SkyPass : IDisposable
         }
 
         int row = DomeSegments + 1;
-        for (int r = 0; r + 1 < RingElevations.Length; r++)
+        for (int r = 0; r + 1 < RingElevations.Length - firstRing; r++)
         {
             for (int k = 0; k < DomeSegments; k++)
             {
@@ -134,9 +156,11 @@ internal sealed class SkyPass : IDisposable
 
     /// <summary>
     /// Draws the dome around the camera. It goes in after the opaque world, at the far plane, so a software rasteriser
-    /// shades only the pixels nothing else covered; it is opaque, so blending may be off. <see cref="DrawLights"/> follows.
+    /// shades only the pixels nothing else covered; it is opaque, so blending may be off. Below
+    /// <paramref name="hiddenBelow"/> degrees the ground hides it (see <see cref="SkyCover"/>), and the bands there are
+    /// left out. <see cref="DrawLights"/> follows.
     /// </summary>
-    public void DrawDome(RenderSettings rs, Vector3 zenith, Vector3 horizon, Vector3 ground, ViewCamera view, MeshDrawer drawer)
+    public void DrawDome(RenderSettings rs, Vector3 zenith, Vector3 horizon, Vector3 ground, ViewCamera view, float hiddenBelow, MeshDrawer drawer)
     {
         var sunDir = SceneLighting.SafeSun(rs.SunDirection);
         Raylib.SetShaderValue(_shader, _locZenith, zenith, ShaderUniformDataType.Vec3);
@@ -149,8 +173,9 @@ internal sealed class SkyPass : IDisposable
         var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(_dome, _material, world);
-        drawer.Drawn(_dome, _material, Color.White, world, sky: true);
+        var dome = _domes[FirstRing(hiddenBelow)];
+        Raylib.DrawMesh(dome, _material, world);
+        drawer.Drawn(dome, _material, Color.White, world, sky: true);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
@@ -215,7 +240,11 @@ internal sealed class SkyPass : IDisposable
         }
 
         _disposed = true;
-        Raylib.UnloadMesh(_dome);
+        foreach (var dome in _domes)
+        {
+            Raylib.UnloadMesh(dome);
+        }
+
         Raylib.UnloadMaterial(_material);
     }
 }

@@ -20,6 +20,9 @@ internal sealed class ViewCamera
 
     public Vector3 Position { get; private set; }
 
+    /// <summary>Cosine of the angle between the view's axis and a corner of the picture (the widest direction it shows).</summary>
+    public float CornerCos { get; private set; }
+
     /// <summary>The view's right and up directions in the world, for camera-facing squares.</summary>
     public Vector3 Right { get; private set; }
 
@@ -95,6 +98,10 @@ internal sealed class ViewCamera
         Right = right;
         Up = Vector3.Cross(right, forward);
         Camera = new Camera3D(pos, pos + forward, up, fov, CameraProjection.Perspective);
+
+        float aspect = (float)width / height;
+        float halfHeight = MathF.Tan(fov * MathF.PI / 360f);
+        CornerCos = 1f / MathF.Sqrt(1f + (halfHeight * halfHeight * (1f + (aspect * aspect))));
 
         var view = Matrix4x4.CreateLookAt(pos, pos + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, (float)width / height, near, far);
