@@ -20,6 +20,8 @@ public static class Program
             return outcome.ExitCode;
         }
 
+        // Only a size asked for can be larger than the driver draws; the look then reads the driver's limit.
+        DisplayCheck.WantLimit(options.Size is not null);
         var window = new GameWindow(options);
         int code;
         try

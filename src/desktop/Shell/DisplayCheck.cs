@@ -10,8 +10,19 @@ internal static partial class DisplayCheck
 {
     public const string XvfbHint = "xvfb-run -a dotnet run --project src/desktop";
 
-    /// <summary>What the OpenGL driver said when <see cref="Problem"/> looked (empty when it did not get that far).</summary>
+    // Whether the window's size must be held to the driver's texture limit before the window opens: unknown until the
+    // command line is read (the look starts first), and then only for a size asked for.
+    private const int LimitUnknown = 0, LimitWanted = 1, LimitNotWanted = 2;
+    private static volatile int _limit = LimitUnknown;
+
+    /// <summary>
+    /// What the OpenGL driver said when <see cref="Problem"/> looked (empty when it did not get that far). Its version
+    /// and texture limit are read only when <see cref="WantLimit"/> asked for them, or had not yet said, by then.
+    /// </summary>
     public static GlProbe.Result Driver { get; private set; }
+
+    /// <summary>Says, once the command line is read, whether <see cref="Driver"/> must give the texture limit.</summary>
+    public static void WantLimit(bool wanted) => _limit = wanted ? LimitWanted : LimitNotWanted;
 
     /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
     public static string? Problem()
@@ -56,7 +67,7 @@ internal static partial class DisplayCheck
             // Nor does raylib survive a driver below the OpenGL version it asks for.
             try
             {
-                Driver = GlProbe.Check(connection);
+                Driver = GlProbe.Check(connection, static () => _limit != LimitNotWanted);
             }
             catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {

@@ -55,13 +55,17 @@ internal static unsafe partial class GlProbe
         return $"TapDerby: the graphics driver{by} {what}{forced}; the game needs OpenGL {major}.{minor}{(core ? " (core profile)" : "")}: {advice}.";
     }
 
-    /// <summary>Looks on the open X connection <paramref name="display"/>; never throws for a driver's failure.</summary>
-    public static Result Check(nint display)
+    /// <summary>
+    /// Looks on the open X connection <paramref name="display"/>; never throws for a driver's failure. Once the needed
+    /// context is made, the driver's version and texture limit are read only when <paramref name="limitWanted"/> says
+    /// so (making the context current takes milliseconds); the result then carries none.
+    /// </summary>
+    public static Result Check(nint display, Func<bool> limitWanted)
     {
         var previous = XSetErrorHandler(&OnXError);
         try
         {
-            return Look(display);
+            return Look(display, limitWanted);
         }
         finally
         {
@@ -70,7 +74,7 @@ internal static unsafe partial class GlProbe
         }
     }
 
-    private static Result Look(nint display)
+    private static Result Look(nint display, Func<bool> limitWanted)
     {
         int screen = XDefaultScreen(display);
         int* configAttribs = stackalloc int[] { GlxRenderType, GlxRgbaBit, GlxDrawableType, GlxPbufferBit, 0 };
@@ -102,6 +106,12 @@ internal static unsafe partial class GlProbe
         {
             var (major, minor, core) = Needed();
             nint context = CreateContext(display, config, major, minor, core);
+            if (context != 0 && !limitWanted())
+            {
+                glXDestroyContext(display, context);
+                return new Result(null, "", "", 0);
+            }
+
             if (context != 0)
             {
                 var (version, renderer, maxTexture) = Query(display, pbuffer, context);
