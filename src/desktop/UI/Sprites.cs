@@ -88,6 +88,9 @@ internal sealed class Sprites
     /// <summary>The time in seconds, for animated sprites (the spinner).</summary>
     public double Clock { get; set; }
 
+    /// <summary>Whether the sprite's look moves with <see cref="Clock"/> (so a picture of it does not stay true).</summary>
+    public static bool IsAnimated(string name) => Names.TryGetValue(name, out var kind) && kind == Kind.Spinner;
+
     /// <summary>Whether the name is one of the drawn sprites.</summary>
     public static bool IsKnown(string name) => Names.ContainsKey(name);
 

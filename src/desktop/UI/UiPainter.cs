@@ -25,6 +25,15 @@ internal readonly record struct CanvasLayout(float Scale, float OffsetX, float O
     /// <summary>The whole window in canvas units (wider or taller than the canvas when the window's shape differs).</summary>
     public Vector4 Viewport => new(-OffsetX / Scale, -OffsetY / Scale, PixelWidth / Scale, PixelHeight / Scale);
 
+    /// <summary>The window pixels a canvas rectangle touches, cut to the window.</summary>
+    public (int X, int Y, int Width, int Height) ToPixelsOutward(Vector4 r)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(OffsetX + r.X * Scale)), y0 = Math.Max(0, (int)MathF.Floor(OffsetY + r.Y * Scale));
+        int x1 = Math.Min(PixelWidth, (int)MathF.Ceiling(OffsetX + (r.X + r.Z) * Scale));
+        int y1 = Math.Min(PixelHeight, (int)MathF.Ceiling(OffsetY + (r.Y + r.W) * Scale));
+        return (x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     /// <summary>A canvas rectangle in window pixels, each edge rounded on its own: rectangles that share an edge on the canvas share it in pixels.</summary>
     public (int X, int Y, int Width, int Height) ToPixels(Vector4 r)
     {
@@ -54,7 +63,9 @@ internal sealed class UiPainter
     private readonly UiFonts _fonts;
     private readonly Sprites _sprites;
     private readonly Dictionary<Widget, WidgetLook> _looks = new(ReferenceEqualityComparer.Instance);
+    private readonly PanelLayer _layer = new();
     private Scene? _scene;
+    private int _frame;
 
     public UiPainter(UiFonts fonts)
     {
@@ -81,11 +92,13 @@ internal sealed class UiPainter
         {
             // A new scene: the old widgets are gone, so are their looks.
             _looks.Clear();
+            _layer.Owner = null;
             _scene = scene;
             Prepare(scene);
         }
 
         _sprites.Clock = clock;
+        _frame++;
         var comps = scene.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -94,41 +107,137 @@ internal sealed class UiPainter
                 continue;
             }
 
-            // A pinned widget is drawn moved to its window edge; the click test moves it the same way.
-            float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
-            if (shift != 0)
+            if (w is Panel p && TryDrawLayer(comps, i, p, layout, pointer, out int end))
             {
-                Rlgl.PushMatrix();
-                Rlgl.Translatef(0, shift, 0);
+                i = end - 1;
+                continue;
             }
 
-            switch (w)
+            DrawWidget(w, layout, pointer, realDelta, dim: true);
+        }
+    }
+
+    private void DrawWidget(Widget w, CanvasLayout layout, PointerLook pointer, float realDelta, bool dim)
+    {
+        // A pinned widget is drawn moved to its window edge; the click test moves it the same way.
+        float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
+        if (shift != 0)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(0, shift, 0);
+        }
+
+        switch (w)
+        {
+            case Panel p:
+                DrawPanel(p, layout, shift, dim);
+                break;
+            case Label l:
+                DrawLabel(l, layout);
+                break;
+            case Image img:
+                DrawImage(img, layout);
+                break;
+            case Slider s:
+                DrawSlider(s, layout);
+                break;
+            case Toggle t:
+                DrawToggle(t, layout, pointer, realDelta);
+                break;
+            case Button b:
+                DrawButton(b, layout, pointer);
+                break;
+        }
+
+        if (shift != 0)
+        {
+            Rlgl.PopMatrix();
+        }
+    }
+
+    /// <summary>
+    /// Draws a shown modal panel and its widgets from a picture of them made once, while nothing in them changes:
+    /// a result or pause panel is a few dozen boxes and glyph quads a software rasteriser would otherwise fill every
+    /// frame. The dim behind stays live (it shows the moving world). Returns false when the group is drawn as usual.
+    /// </summary>
+    private bool TryDrawLayer(IReadOnlyList<Component> comps, int start, Panel p, CanvasLayout layout, PointerLook pointer, out int end)
+    {
+        end = start + 1;
+        if (!p.Modal || p.Pin != EdgePin.None || CoversCanvas(p.Rect) || Paint.ToColor(p.Background).A != 255)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(_layer.Owner, p))
+        {
+            // One picture at a time: it goes to the first such panel, and to another once that one stops showing.
+            if (_layer.Owner is not null && _layer.LastFrame >= _frame - 1)
             {
-                case Panel p:
-                    DrawPanel(p, layout, shift);
-                    break;
-                case Label l:
-                    DrawLabel(l, layout);
-                    break;
-                case Image img:
-                    DrawImage(img, layout);
-                    break;
-                case Slider s:
-                    DrawSlider(s, layout);
-                    break;
-                case Toggle t:
-                    DrawToggle(t, layout, pointer, realDelta);
-                    break;
-                case Button b:
-                    DrawButton(b, layout, pointer);
-                    break;
+                return false;
             }
 
-            if (shift != 0)
+            _layer.Owner = p;
+            _layer.Look.Invalidate();
+        }
+
+        _layer.LastFrame = _frame;
+        int groupEnd = GroupLook.End(comps, start);
+        var step = _layer.Look.Next(comps, start, groupEnd, layout, pointer, out _);
+        if (step == LayerStep.Live)
+        {
+            return false;
+        }
+
+        if (step == LayerStep.Render)
+        {
+            var area = GroupBounds(comps, start, groupEnd, p);
+            var (px, py, pw, ph) = layout.ToPixelsOutward(area);
+            if (pw <= 0 || ph <= 0)
             {
-                Rlgl.PopMatrix();
+                _layer.Look.Invalidate();
+                return false;
+            }
+
+            var local = _layer.Begin(px, py, pw, ph, layout);
+            DrawPanel(p, local, 0, dim: false);
+            for (int i = start + 1; i < groupEnd; i++)
+            {
+                if (comps[i] is Widget w && w.isActiveAndEnabled)
+                {
+                    DrawWidget(w, local, pointer, 0, dim: true);
+                }
+            }
+
+            _layer.End(layout);
+        }
+
+        var hole = OpaqueCover.Inner(p.Rect, p.CornerRadius);
+        DrawDim(p, layout, 0, hole);
+        _layer.Show(layout, hole);
+        end = groupEnd;
+        return true;
+    }
+
+    /// <summary>Everything the group draws, in canvas units: the widgets, the panel's shadow below and its title ribbon above, with room for text shadows.</summary>
+    private static Vector4 GroupBounds(IReadOnlyList<Component> comps, int start, int end, Panel p)
+    {
+        const float Margin = 12;
+        var r = p.Rect;
+        float ribbon = Math.Clamp(r.W * 0.06f, 26, 40) * 1.7f * 0.35f;
+        float x0 = r.X, y0 = r.Y - ribbon, x1 = r.X + r.Z + 2, y1 = r.Y + r.W + 8;
+        for (int i = start + 1; i < end; i++)
+        {
+            if (comps[i] is Widget { isActiveAndEnabled: true } w)
+            {
+                float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
+                x0 = Math.Min(x0, w.Rect.X);
+                y0 = Math.Min(y0, w.Rect.Y + shift);
+                x1 = Math.Max(x1, w.Rect.X + w.Rect.Z);
+                y1 = Math.Max(y1, w.Rect.Y + w.Rect.W + shift);
             }
         }
+
+        return new Vector4(x0 - Margin, y0 - Margin, x1 - x0 + Margin * 2, y1 - y0 + Margin * 2);
     }
 
     /// <summary>
@@ -167,7 +276,7 @@ internal sealed class UiPainter
 
     private static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
 
-    private void DrawPanel(Panel p, CanvasLayout layout, float shift)
+    private void DrawPanel(Panel p, CanvasLayout layout, float shift, bool dim)
     {
         var r = p.Rect;
         bool framed = p.Background.W > 0.005f && !CoversCanvas(r);
@@ -177,14 +286,9 @@ internal sealed class UiPainter
         // An opaque panel hides what lies under it: the dim and its own shadow are not blended under its inner part.
         var hole = framed && body.A == 255 ? OpaqueCover.Inner(r, rad) : default;
         Span<Vector4> parts = stackalloc Vector4[4];
-        if (p.Modal && p.DimBehind)
+        if (dim)
         {
-            var dim = Paint.Rgba(0.02f, 0.03f, 0.06f, 0.58f);
-            int n = OpaqueCover.Around(layout.Viewport - new Vector4(0, shift, 0, 0), hole, parts);
-            for (int i = 0; i < n; i++)
-            {
-                Paint.Box(parts[i].X, parts[i].Y, parts[i].Z, parts[i].W, 0, dim);
-            }
+            DrawDim(p, layout, shift, hole);
         }
 
         if (p.Background.W > 0.005f)
@@ -237,6 +341,23 @@ internal sealed class UiPainter
             float ty = r.Y - th * 0.35f;
             Paint.RaisedBox(tx, ty, tw, th, th * 0.32f, TitleRibbon, 6, false);
             Paint.Text(_fonts, layout.Scale, look.Title, tx, ty, tw, th - 6, TextAlign.Center, Paint.Rgba(0.30f, 0.17f, 0.04f), false);
+        }
+    }
+
+    /// <summary>A modal panel's dim over the whole window, left out under <paramref name="hole"/>.</summary>
+    private static void DrawDim(Panel p, CanvasLayout layout, float shift, Vector4 hole)
+    {
+        if (!p.Modal || !p.DimBehind)
+        {
+            return;
+        }
+
+        Span<Vector4> parts = stackalloc Vector4[4];
+        var dim = Paint.Rgba(0.02f, 0.03f, 0.06f, 0.58f);
+        int n = OpaqueCover.Around(layout.Viewport - new Vector4(0, shift, 0, 0), hole, parts);
+        for (int i = 0; i < n; i++)
+        {
+            Paint.Box(parts[i].X, parts[i].Y, parts[i].Z, parts[i].W, 0, dim);
         }
     }
 
