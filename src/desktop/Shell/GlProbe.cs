@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace TapDerby.Desktop.Shell;
 
 /// <summary>
-/// Asks the X server's OpenGL driver, before raylib opens its window, for the context raylib will ask for. raylib does
-/// not survive a driver that cannot give it (it crashes with no message), so the game says what it needs instead; the
-/// same look also learns the largest texture the driver can make, which bounds the window's frame.
+/// Asks the X server's OpenGL driver, before raylib opens its window, for the context raylib will ask for (or, where
+/// the driver answers that without one, whether it makes it). raylib does not survive a driver that cannot give it (it
+/// crashes with no message), so the game says what it needs instead; the same look can also learn the largest texture
+/// the driver can make, which bounds the window's frame.
 /// </summary>
 internal static unsafe partial class GlProbe
 {
@@ -31,6 +32,8 @@ internal static unsafe partial class GlProbe
     private const int GlVersionString = 0x1F02;
     private const int GlRenderer = 0x1F01;
     private const int GlMaxTextureSize = 0x0D33;
+    private const int GlxRendererCoreProfileVersion = 0x818A;
+    private const int GlxRendererCompatibilityProfileVersion = 0x818B;
 
     private static int _xErrors;
 
@@ -93,6 +96,14 @@ internal static unsafe partial class GlProbe
         nint config = configs[0];
         XFree(configs);
 
+        // Where the driver can say, without a context, that it makes the one needed, no throwaway context is made:
+        // that takes milliseconds before the window can open. A driver that falls short is still looked at below,
+        // to say what it does offer.
+        if (!limitWanted() && RendererMakes(display, screen, Needed()))
+        {
+            return new Result(null, "", "", 0);
+        }
+
         int* pbufferAttribs = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
         _xErrors = 0;
         nint pbuffer = glXCreatePbuffer(display, config, pbufferAttribs);
@@ -139,6 +150,37 @@ internal static unsafe partial class GlProbe
         {
             glXDestroyPbuffer(display, pbuffer);
         }
+    }
+
+    /// <summary>
+    /// True when the driver's renderer says (GLX_MESA_query_renderer, which Mesa's drivers answer without a context)
+    /// that it makes OpenGL contexts of at least <paramref name="needed"/>; false when it cannot say or says less.
+    /// </summary>
+    private static bool RendererMakes(nint display, int screen, (int Major, int Minor, bool Core) needed)
+    {
+        // The function's address is handed out for any name, so the extension itself must be listed.
+        var extensions = Marshal.PtrToStringUTF8((nint)glXQueryExtensionsString(display, screen)) ?? "";
+        if (!(" " + extensions + " ").Contains(" GLX_MESA_query_renderer ", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        nint query;
+        fixed (byte* name = "glXQueryRendererIntegerMESA\0"u8)
+        {
+            query = glXGetProcAddressARB(name);
+        }
+
+        if (query == 0)
+        {
+            return false;
+        }
+
+        uint* version = stackalloc uint[2];
+        _xErrors = 0;
+        var fn = (delegate* unmanaged<nint, int, int, int, uint*, int>)query;
+        int ok = fn(display, screen, 0, needed.Core ? GlxRendererCoreProfileVersion : GlxRendererCompatibilityProfileVersion, version);
+        return ok != 0 && _xErrors == 0 && (version[0] > needed.Major || (version[0] == needed.Major && version[1] >= needed.Minor));
     }
 
     private static nint CreateContext(nint display, nint config, int major, int minor, bool core)
@@ -266,6 +308,9 @@ internal static unsafe partial class GlProbe
 
     [LibraryImport(LibGl)]
     private static partial nint glXGetProcAddressARB(byte* name);
+
+    [LibraryImport(LibGl)]
+    private static partial byte* glXQueryExtensionsString(nint display, int screen);
 
     [LibraryImport(LibGl)]
     private static partial byte* glGetString(int name);
