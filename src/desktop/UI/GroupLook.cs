@@ -124,10 +124,12 @@ internal sealed class GroupLook
         return LayerStep.Render;
     }
 
-    /// <summary>Forgets the cached picture (its texture was lost or given to another group).</summary>
+    /// <summary>Forgets the cached picture (its texture was lost or given to another group) and the widgets it was of.</summary>
     public void Invalidate()
     {
         _valid = false;
+        Array.Clear(_entries);
+        Array.Clear(_previous);
         _count = 0;
         _previousCount = 0;
     }

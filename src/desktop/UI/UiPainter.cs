@@ -93,6 +93,7 @@ internal sealed class UiPainter
             // A new scene: the old widgets are gone, so are their looks.
             _looks.Clear();
             _layer.Owner = null;
+            _layer.Look.Invalidate(); // holds no widget of a scene that is gone
             _scene = scene;
             Prepare(scene);
         }
