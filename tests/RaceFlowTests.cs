@@ -36,18 +36,15 @@ public class RaceFlowTests
         Play(240);
         host.HoldTouch();
         host.RunFrames(30);
-        long holdBefore = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(300);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - holdBefore);
+        // Steady state: a method the runtime recompiles mid-run allocates once, in one of the two runs only.
+        Assert.Equal(0, AllocationMeter.SteadyState(() => host.RunFrames(300)));
         host.ReleaseTouch();
 
         // The live standings run through the measured frames: shown, one marker per runner, the player's moving.
         var standings = host.Get<TapDerby.Game.Race.RaceStandings>("RaceStandings");
         var you = host.Object("StandingsYou").FindChild("Dot")!.GetComponent<Image>()!;
         float youBefore = you.X;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Play(1200);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationMeter.SteadyState(() => Play(600));
         Assert.True(host.IsShown("StandingsStrip"));
         Assert.Equal(4, standings.RunnerCount);
         Assert.True(you.X > youBefore, "the player's marker stood still");
