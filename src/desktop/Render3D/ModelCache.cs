@@ -49,6 +49,7 @@ internal sealed class ModelCache : IDisposable
     private readonly Dictionary<ModelView, Binding> _bindings = new();
     private readonly Dictionary<AnimalRig, AnimalSoup> _soups = new();
     private readonly HashSet<string> _reported = new();
+    private Dictionary<string, ModelAsset>? _prebuilt;
     private readonly Func<MeshData, Mesh> _upload;
     private readonly Action<Mesh> _unload;
 
@@ -68,6 +69,19 @@ internal sealed class ModelCache : IDisposable
 
     /// <summary>Animal rigs with their vertex soup.</summary>
     internal int SoupCount => _soups.Count;
+
+    /// <summary>The key a model and its parameters are cached under.</summary>
+    public static string KeyOf(string model, float[] parameters) =>
+        parameters.Length == 0 ? model : model + "|" + string.Join(",", parameters.Select(p => p.ToString("R", CultureInfo.InvariantCulture)));
+
+    /// <summary>
+    /// Models already built on the CPU (by <see cref="KeyOf"/>), to be uploaded instead of built again when a view
+    /// first asks for them: the start builds the first scene's models on a worker while the window opens.
+    /// </summary>
+    public void Adopt(Dictionary<string, ModelAsset> built) => _prebuilt = built;
+
+    /// <summary>Drops the adopted models no view asked for.</summary>
+    public void DropUnused() => _prebuilt = null;
 
     /// <summary>Forgets the views of the previous scene (the meshes stay cached by key).</summary>
     public void ForgetViews() => _bindings.Clear();
@@ -91,10 +105,10 @@ internal sealed class ModelCache : IDisposable
 
         var model = view.Model ?? "";
         var parameters = view.Params ?? Array.Empty<float>();
-        string key = parameters.Length == 0 ? model : model + "|" + string.Join(",", parameters.Select(p => p.ToString("R", CultureInfo.InvariantCulture)));
+        string key = KeyOf(model, parameters);
         if (!_models.TryGetValue(key, out var gpu))
         {
-            var asset = ModelLibrary.Build(model, parameters);
+            var asset = _prebuilt is not null && _prebuilt.Remove(key, out var built) ? built : ModelLibrary.Build(model, parameters);
             if (!asset.Known)
             {
                 ReportOnce(scene, model, $"Renderer: no model called \"{model}\" (object {view.Owner.Name}); drawing a grey box instead.");

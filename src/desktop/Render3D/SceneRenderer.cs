@@ -51,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
         _loaded = true;
     }
 
+    /// <summary>Models built before the window opened (see <see cref="ModelCache.Adopt"/>), used by the first scene drawn.</summary>
+    public void Adopt(Dictionary<string, ModelAsset> built) => _cache.Adopt(built);
+
     /// <summary>Draws the debug "marker" models (small red spheres) when true.</summary>
     public bool DebugView { get; set; }
 
@@ -81,6 +84,7 @@ public sealed class SceneRenderer : IDisposable
             _particles.ForgetEffects();
             _scene = scene;
             Prepare(scene);
+            _cache.DropUnused(); // every view of the scene is bound by now
         }
 
         _clock += scene.Host.Time.unscaledDeltaTime;

@@ -124,12 +124,7 @@ internal sealed class GameWindow : IDisposable
         var hostWork = Task.Run(() =>
         {
             var host = MakeHost(forBenchmark, held);
-            if (!forBenchmark)
-            {
-                WarmUp();
-            }
-
-            return host;
+            return (Host: host, Models: forBenchmark ? null : WarmUp());
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Always-run keeps the loop going while the window is minimised, so --quit-after, Ctrl+C and the game's own
@@ -158,7 +153,7 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
 
             // The one line above is all that is said; what was opened meanwhile is closed again.
-            var unused = hostWork.GetAwaiter().GetResult();
+            var unused = hostWork.GetAwaiter().GetResult().Host;
             unused.Dispose();
             (unused.AudioBackend as IDisposable)?.Dispose();
             return false;
@@ -191,7 +186,12 @@ internal sealed class GameWindow : IDisposable
         _painter = new UiPainter(_fonts);
         _world = WorldView.Create(_log);
 
-        _host = hostWork.GetAwaiter().GetResult();
+        var (host, models) = hostWork.GetAwaiter().GetResult();
+        _host = host;
+        if (models is not null)
+        {
+            _world.Adopt(models);
+        }
         foreach (var line in _earlyLines)
         {
             _host.Log.Write(line); // already on the terminal; now in the log file too
@@ -242,30 +242,40 @@ internal sealed class GameWindow : IDisposable
 
     /// <summary>
     /// Builds the first scene once in a headless host of its own (nothing saved, nothing heard, nothing logged), with
-    /// the models it shows, and throws it all away. Run on a worker while the window opens, it loads and compiles the
+    /// the models it shows, and throws the scene away. Run on a worker while the window opens, it loads and compiles the
     /// code those builds run (precompiled code still has its types and calls to resolve the first time, and generic
     /// code over the framework's types is compiled then), so the real build in the first frame takes a few
-    /// milliseconds where it took tens.
+    /// milliseconds where it took tens. The models it built are returned by key for the renderer to upload as they
+    /// are; a model the real scene shows differently (another saved animal, say) is built again then.
     /// </summary>
-    private void WarmUp()
+    private Dictionary<string, ModelAsset>? WarmUp()
     {
         try
         {
             using var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions { Seed = 0, KeepLogInMemory = false });
             GameStart.Begin(host, _options.Scene, _options.Mode);
             host.Step(FixedStep);
+            var models = new Dictionary<string, ModelAsset>();
             var components = host.Scene?.Components ?? [];
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is ModelView view)
                 {
-                    ModelLibrary.Build(view.Model ?? "", view.Params ?? Array.Empty<float>());
+                    var parameters = view.Params ?? Array.Empty<float>();
+                    string key = ModelCache.KeyOf(view.Model ?? "", parameters);
+                    if (!models.ContainsKey(key))
+                    {
+                        models[key] = ModelLibrary.Build(view.Model ?? "", parameters);
+                    }
                 }
             }
+
+            return models;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Only a warm-up: whatever went wrong happens again in the real build, which says so.
+            return null;
         }
     }
 

@@ -50,6 +50,9 @@ internal sealed class WorldView : IDisposable
         }
     }
 
+    /// <summary>Hands the renderer the models the start built ahead of the window (nothing without a renderer).</summary>
+    public void Adopt(Dictionary<string, ModelAsset> built) => _renderer?.Adopt(built);
+
     /// <summary>Flips the renderer's debug view (markers, paths).</summary>
     public void ToggleDebugView()
     {
