@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly MarkerPass _markers = new();
     private readonly List<OverheadMarker> _overheads = new(16);
     private readonly BoardText _boards = new();
+    private readonly CoverMask _cover = new();
     private SceneLighting _lighting = null!;
     private SkyPass _sky = null!;
     private AnimalStream _animals = null!;
@@ -53,6 +54,12 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Models built before the window opened (see <see cref="ModelCache.Adopt"/>), used by the first scene drawn.</summary>
     public void Adopt(Dictionary<string, ModelAsset> built) => _cache.Adopt(built);
+
+    /// <summary>
+    /// Window pixels (x, y, width, height) that something drawn over the world this frame surely hides, such as an
+    /// opaque modal panel; the world is not drawn there. Empty for none; set it before each <see cref="Draw"/>.
+    /// </summary>
+    public (int X, int Y, int Width, int Height) Covered { get; set; }
 
     /// <summary>Draws the debug "marker" models (small red spheres) when true.</summary>
     public bool DebugView { get; set; }
@@ -132,6 +139,8 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(Finite.ToColor(horizon));
         Rlgl.SetClipPlanes(_view.Near, _view.Far);
         Raylib.BeginMode3D(_view.Camera);
+        var covered = Covered;
+        _cover.Mark(covered.X, covered.Y, covered.Width, covered.Height, width, height);
 
         _lighting.Apply(rs, zenith, horizon, ground, _view.Position);
         _statics.BeginFrame(ground);
@@ -280,6 +289,7 @@ public sealed class SceneRenderer : IDisposable
         _sky.Dispose();
         _animals.Dispose();
         _lighting.Dispose();
+        _cover.Dispose();
         _loaded = false;
     }
 }

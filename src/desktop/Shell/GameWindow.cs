@@ -459,7 +459,8 @@ internal sealed class GameWindow : IDisposable
         {
             // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;
             // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
-            _world!.Draw(scene, w, h);
+            // The world is left out where an opaque modal panel the interface draws over it hides it.
+            _world!.Draw(scene, w, h, OpaqueCover.HiddenPixels(scene.Components, layout));
         }
         else
         {

@@ -275,7 +275,7 @@ internal sealed class UiPainter
         return look;
     }
 
-    private static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
+    internal static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
 
     private void DrawPanel(Panel p, CanvasLayout layout, float shift, bool dim)
     {
