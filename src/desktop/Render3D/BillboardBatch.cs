@@ -49,6 +49,13 @@ internal sealed unsafe class BillboardBatch : IDisposable
         _material = Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The shader the squares are drawn with (raylib's default unless set).</summary>
+    public Shader Shader
+    {
+        get => _material.Shader;
+        set => _material.Shader = value;
+    }
+
     /// <summary>Called with every batch drawn: the mesh as drawn (its counts set) and the material.</summary>
     public Action<Mesh, Material>? Drawn { get; set; }
 

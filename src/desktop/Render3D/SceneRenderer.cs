@@ -33,6 +33,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<OverheadMarker> _overheads = new(16);
     private readonly BoardText _boards = new();
     private readonly CoverMask _cover = new();
+    private readonly DimFold _fold = new();
+    private Shader _plainShader;
     private SceneLighting _lighting = null!;
     private SkyPass _sky = null!;
     private AnimalStream _animals = null!;
@@ -60,6 +62,12 @@ public sealed class SceneRenderer : IDisposable
     /// opaque modal panel; the world is not drawn there. Empty for none; set it before each <see cref="Draw"/>.
     /// </summary>
     public (int X, int Y, int Width, int Height) Covered { get; set; }
+
+    /// <summary>
+    /// A modal panel's dim (colour, amount 0..1) that the world is drawn through this frame, as if a box of it were
+    /// blended over the whole window; amount 0 for none. Set it before each <see cref="Draw"/>.
+    /// </summary>
+    public Vector4 Dim { get; set; }
 
     /// <summary>Draws the debug "marker" models (small red spheres) when true.</summary>
     public bool DebugView { get; set; }
@@ -136,7 +144,13 @@ public sealed class SceneRenderer : IDisposable
 
         _view.SetUp(camera, width, height);
         _drawer.BeginFrame(_view);
-        Raylib.ClearBackground(Finite.ToColor(horizon));
+        var dim = Dim;
+        if (!(dim.W > 0 && dim.W <= 1 && Finite.Of(dim)))
+        {
+            dim = default;
+        }
+
+        Raylib.ClearBackground(Finite.ToColor(Vector3.Lerp(horizon, new Vector3(dim.X, dim.Y, dim.Z), dim.W)));
         Rlgl.SetClipPlanes(_view.Near, _view.Far);
         Raylib.BeginMode3D(_view.Camera);
         var covered = Covered;
@@ -144,6 +158,7 @@ public sealed class SceneRenderer : IDisposable
 
         _lighting.Apply(rs, zenith, horizon, ground, _view.Position);
         _statics.BeginFrame(ground);
+        bool dimmed = _fold.Begin(dim, [_lighting.World.Shader, _lighting.Crowd.Shader, _sky.Shader]);
 
         // The opaque world and the sky dome hide whatever lies behind them, so they are drawn with colour blending off:
         // a software rasteriser then only writes their pixels. Everything see-through follows with blending on.
@@ -163,12 +178,27 @@ public sealed class SceneRenderer : IDisposable
 
         _statics.DrawBlended(scene, _lighting.Materials, _cache, _drawer);
         _animals.FlushBlended(_lighting.World, _drawer);
+        if (dimmed)
+        {
+            // What follows is drawn with raylib's own shader: its dimmed copy instead.
+            Rlgl.DrawRenderBatchActive();
+            _plainShader = _billboards.Shader;
+            _billboards.Shader = _fold.Plain;
+            Raylib.BeginShaderMode(_fold.Plain);
+        }
+
         _boards.Draw(Math.Clamp(0.75f + 0.1f * (float.IsFinite(rs.ambientIntensity) ? rs.ambientIntensity : 1f), 0.6f, 1f));
-        _sky.DrawLights(sky, rs, _view, _clock, _billboards);
+        _sky.DrawLights(sky, rs, _view, _clock, _billboards, _fold);
         _shadows.Draw();
         _particles.Draw(sky, _view, _clock, _billboards);
         DrawMarkers(scene);
         Rlgl.DrawRenderBatchActive();
+        if (dimmed)
+        {
+            Raylib.EndShaderMode();
+            _billboards.Shader = _plainShader;
+        }
+
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
     }
@@ -290,6 +320,7 @@ public sealed class SceneRenderer : IDisposable
         _animals.Dispose();
         _lighting.Dispose();
         _cover.Dispose();
+        _fold.Dispose();
         _loaded = false;
     }
 }

@@ -51,6 +51,7 @@ internal static class Shaders
         in vec4 vertexColor;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
+        uniform vec4 dimTo;
         out vec4 fragColor;
         {{Lighting}}
         {{Shoulder}}
@@ -59,7 +60,8 @@ internal static class Shaders
             vec3 worldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec3 lit = Shoulder(vertexColor.rgb * colDiffuse.rgb * LightOn(n));
-            fragColor = vec4(mix(lit, fogColor, FogAt(worldPos)), vertexColor.a * colDiffuse.a);
+            // A modal panel's dim, mixed in here rather than blended over the window (see DimFold).
+            fragColor = vec4(mix(mix(lit, fogColor, FogAt(worldPos)), dimTo.rgb, dimTo.a), vertexColor.a * colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -106,6 +108,7 @@ internal static class Shaders
         in float fogAmount;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
+        uniform vec4 dimTo;
         out vec4 finalColor;
         const float SeatWidth = {{PropModels.SeatWidth}};
         const vec3 Shirts[9] = vec3[9](
@@ -141,7 +144,7 @@ internal static class Shaders
             }
 
             vec3 lit = Shoulder(base * colDiffuse.rgb * light);
-            finalColor = vec4(mix(lit, fogColor, fogAmount), colDiffuse.a);
+            finalColor = vec4(mix(mix(lit, fogColor, fogAmount), dimTo.rgb, dimTo.a), colDiffuse.a);
         }
         """);
 
@@ -157,6 +160,7 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform vec4 dimTo;
         out vec3 skyColor;
         void main()
         {
@@ -168,7 +172,7 @@ internal static class Shaders
             vec3 col = h >= 0.0 ? mix(horizon, zenith, pow(clamp(h, 0.0, 1.0), 0.55)) : mix(fogColor, ground, clamp((-h - 0.06105) / 0.31355, 0.0, 1.0));
             float s = max(dot(d, -normalize(sunDir)), 0.0);
             col += sunColor * (pow(s, 40.0) * 0.18 + pow(s, 6.0) * 0.06) * step(-0.02, h);
-            skyColor = col;
+            skyColor = mix(col, dimTo.rgb, dimTo.a);
             // Pinned to the far plane: the dome only fills what the world left uncovered.
             vec4 p = mvp * vec4(vertexPosition, 1.0);
             gl_Position = p.xyww;

@@ -21,6 +21,9 @@ internal sealed class SkyPass : IDisposable
     private float[] _starPhase = Array.Empty<float>();
     private bool _disposed;
 
+    /// <summary>The dome's shader.</summary>
+    public Shader Shader => _shader;
+
     public SkyPass()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -105,7 +108,7 @@ internal sealed class SkyPass : IDisposable
     /// The sun's disc: a fan around its direction, added onto the sky, fading as the power 900 of the cosine of the angle
     /// from its centre (the soft disc the dome's vertices are too far apart to show).
     /// </summary>
-    private static void DrawSun(Vector3 toSun, Vector3 sunColor, float radius, Vector3 camPos)
+    private static void DrawSun(Vector3 toSun, Vector3 sunColor, float radius, Vector3 camPos, DimFold? fold)
     {
         if (toSun.Y < -0.02f || !Finite.Of(sunColor))
         {
@@ -118,6 +121,8 @@ internal sealed class SkyPass : IDisposable
         byte cr = (byte)c.X, cg = (byte)c.Y, cb = (byte)c.Z;
         Span<float> rings = stackalloc float[] { 0f, 0.015f, 0.03f, 0.045f, 0.06f, 0.08f, 0.1f };
         const int Segments = 20;
+        Rlgl.DrawRenderBatchActive();
+        fold?.Additive(true);
         Rlgl.SetBlendMode(BlendMode.Additive);
         Rlgl.Begin(DrawMode.Triangles);
         for (int r = 0; r + 1 < rings.Length; r++)
@@ -143,6 +148,7 @@ internal sealed class SkyPass : IDisposable
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        fold?.Additive(false);
     }
 
     private static Vector3 SunPoint(Vector3 toSun, Vector3 side, Vector3 up, float angle, float around, float radius, Vector3 camPos) =>
@@ -181,13 +187,13 @@ internal sealed class SkyPass : IDisposable
     }
 
     /// <summary>The sun's disc and the stars over the dome, added onto it (blending on).</summary>
-    public void DrawLights(SkyMaterial? sky, RenderSettings rs, ViewCamera view, float clock, BillboardBatch billboards)
+    public void DrawLights(SkyMaterial? sky, RenderSettings rs, ViewCamera view, float clock, BillboardBatch billboards, DimFold? fold = null)
     {
         var sunDir = SceneLighting.SafeSun(rs.SunDirection);
         float radius = Math.Clamp(view.Far * 0.5f, 1f, 400f);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawSun(-sunDir, rs.SunColor, radius * 0.95f, view.Position);
+        DrawSun(-sunDir, rs.SunColor, radius * 0.95f, view.Position, fold);
 
         int stars = sky?.Stars ?? 0;
         if (stars > 0)

@@ -454,13 +454,16 @@ internal sealed class GameWindow : IDisposable
     {
         var scene = Host.Scene;
         int w = _frameWidth, h = _frameHeight;
+        Panel? folded = null;
         Raylib.BeginDrawing();
         if (scene is not null)
         {
             // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;
             // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
-            // The world is left out where an opaque modal panel the interface draws over it hides it.
-            _world!.Draw(scene, w, h, OpaqueCover.HiddenPixels(scene.Components, layout));
+            // The world is left out where an opaque modal panel the interface draws over it hides it, and is drawn
+            // through the dim of a modal panel that nothing before it in the interface needs too.
+            folded = _world!.HasRenderer ? UiPainter.FoldableDim(scene.Components) : null;
+            _world.Draw(scene, w, h, OpaqueCover.HiddenPixels(scene.Components, layout), folded is null ? default : UiPainter.Dim);
         }
         else
         {
@@ -471,7 +474,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.BeginMode2D(camera);
         if (scene is not null)
         {
-            _painter!.Draw(scene, layout, _input.Look, dt, _clock);
+            _painter!.Draw(scene, layout, _input.Look, dt, _clock, folded);
         }
 
         _linkNotice.Draw(_fonts!, layout);

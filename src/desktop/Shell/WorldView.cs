@@ -41,11 +41,12 @@ internal sealed class WorldView : IDisposable
     /// Draws the scene's world into the current render target of the given pixel size, except in the pixels
     /// <paramref name="covered"/> that the interface surely hides this frame (empty for none).
     /// </summary>
-    public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height) covered = default)
+    public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height) covered = default, System.Numerics.Vector4 dim = default)
     {
         if (_renderer is not null)
         {
             _renderer.Covered = covered;
+            _renderer.Dim = dim;
             _renderer.Draw(scene, width, height);
         }
         else

@@ -65,7 +65,11 @@ internal sealed class UiPainter
     private readonly Dictionary<Widget, WidgetLook> _looks = new(ReferenceEqualityComparer.Instance);
     private readonly PanelLayer _layer = new();
     private Scene? _scene;
+    private Panel? _folded;
     private int _frame;
+
+    /// <summary>The colour and amount of the dim behind a modal panel.</summary>
+    public static readonly Vector4 Dim = new(0.02f, 0.03f, 0.06f, 0.58f);
 
     public UiPainter(UiFonts fonts)
     {
@@ -85,9 +89,41 @@ internal sealed class UiPainter
         public float Knob = -1;
     }
 
-    /// <summary>Draws every shown widget of <paramref name="scene"/>; call inside a 2D mode that maps the canvas to the window.</summary>
-    public void Draw(Scene scene, CanvasLayout layout, PointerLook pointer, float realDelta, double clock)
+    /// <summary>
+    /// The shown modal panel whose dim the world can draw itself (see <see cref="Render3D.DimFold"/>), or null: the
+    /// first panel that dims, when nothing of the interface is drawn before it (that would have to be dimmed too).
+    /// </summary>
+    public static Panel? FoldableDim(IReadOnlyList<Component> comps)
     {
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || !w.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            if (w is Panel { Modal: true, DimBehind: true } p)
+            {
+                return p;
+            }
+
+            // A grouping panel with no body and no title draws nothing; anything else would be left undimmed.
+            if (w is not Panel { Title.Length: 0 } g || g.Background.W > 0.005f)
+            {
+                return null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// Draws every shown widget of <paramref name="scene"/>; call inside a 2D mode that maps the canvas to the window.
+    /// The dim of <paramref name="folded"/> (from <see cref="FoldableDim"/>) is left out: the world was drawn dimmed.
+    /// </summary>
+    public void Draw(Scene scene, CanvasLayout layout, PointerLook pointer, float realDelta, double clock, Panel? folded = null)
+    {
+        _folded = folded;
         if (!ReferenceEquals(scene, _scene))
         {
             // A new scene: the old widgets are gone, so are their looks.
@@ -346,15 +382,15 @@ internal sealed class UiPainter
     }
 
     /// <summary>A modal panel's dim over the whole window, left out under <paramref name="hole"/>.</summary>
-    private static void DrawDim(Panel p, CanvasLayout layout, float shift, Vector4 hole)
+    private void DrawDim(Panel p, CanvasLayout layout, float shift, Vector4 hole)
     {
-        if (!p.Modal || !p.DimBehind)
+        if (!p.Modal || !p.DimBehind || ReferenceEquals(p, _folded))
         {
             return;
         }
 
         Span<Vector4> parts = stackalloc Vector4[4];
-        var dim = Paint.Rgba(0.02f, 0.03f, 0.06f, 0.58f);
+        var dim = Paint.ToColor(Dim);
         int n = OpaqueCover.Around(layout.Viewport - new Vector4(0, shift, 0, 0), hole, parts);
         for (int i = 0; i < n; i++)
         {
