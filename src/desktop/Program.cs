@@ -39,6 +39,7 @@ public static class Program
         finally
         {
             window.Dispose();
+            DisplayCheck.Release(); // when the window never opened
         }
 
         return window.ScreenshotFailed ? 1 : code;

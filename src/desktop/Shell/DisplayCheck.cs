@@ -21,6 +21,11 @@ internal static partial class DisplayCheck
     /// </summary>
     public static GlProbe.Result Driver { get; private set; }
 
+    // The look's own connection to the X server, kept open until the window is: an X server that resets when its last
+    // client leaves (Xvfb as xvfb-run starts it) would otherwise be resetting while raylib connects, and raylib's GL
+    // set-up crashes on the half-made context it then gets.
+    private static nint _held;
+
     /// <summary>Says, once the command line is read, whether <see cref="Driver"/> must give the texture limit.</summary>
     public static void WantLimit(bool wanted) => _limit = wanted ? LimitWanted : LimitNotWanted;
 
@@ -74,11 +79,30 @@ internal static partial class DisplayCheck
                 return GlProbe.NeedLine("", "");
             }
 
+            if (Driver.Problem is null)
+            {
+                _held = connection;
+                connection = 0;
+            }
+
             return Driver.Problem;
         }
         finally
         {
-            XCloseDisplay(connection);
+            if (connection != 0)
+            {
+                XCloseDisplay(connection);
+            }
+        }
+    }
+
+    /// <summary>Closes the look's connection to the X server; call once the window is open (or will not be).</summary>
+    public static void Release()
+    {
+        nint held = Interlocked.Exchange(ref _held, 0);
+        if (held != 0)
+        {
+            XCloseDisplay(held);
         }
     }
 

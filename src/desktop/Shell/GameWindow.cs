@@ -146,6 +146,7 @@ internal sealed class GameWindow : IDisposable
 
         _windowAsked = true;
         Raylib.InitWindow(w, h, "TapDerby");
+        DisplayCheck.Release();
         Directory.SetCurrentDirectory(home);
         ScratchFolder.Remove(_scratch);
         if (!Raylib.IsWindowReady())
