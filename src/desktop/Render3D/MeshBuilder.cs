@@ -52,6 +52,18 @@ public sealed class MeshBuilder
         return MeshData.Pack(new Vector4(Math.Clamp(v.X * k, 0, 1), Math.Clamp(v.Y * k, 0, 1), Math.Clamp(v.Z * k, 0, 1), v.W));
     }
 
+    /// <summary>
+    /// Starts a new piece (unless the current one is still empty), so the parts of a big model get their own bounds and
+    /// the renderer can leave out those outside the view.
+    /// </summary>
+    public void Split()
+    {
+        if (_pieces[^1].VertexCount > 0)
+        {
+            _pieces.Add(new MeshData());
+        }
+    }
+
     private MeshData Reserve(int vertices)
     {
         var cur = _pieces[^1];

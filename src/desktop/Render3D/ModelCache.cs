@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Raylib_cs;
 using TapDerby.Platform;
 
@@ -18,6 +19,10 @@ internal sealed class GpuModel
     public required ModelAsset Asset;
     public required Mesh[] Meshes;
     public required PieceKind[] Kinds;
+
+    /// <summary>Each mesh's bounding sphere in the model's space: centre in XYZ, radius in W.</summary>
+    public Vector4[] Spheres = Array.Empty<Vector4>();
+
     public AnimalSoup? Soup;
     public bool Billboard;
     public bool Marker;
@@ -116,6 +121,7 @@ internal sealed class ModelCache : IDisposable
 
             var meshes = new List<Mesh>();
             var kinds = new List<PieceKind>();
+            var spheres = new List<Vector4>();
             bool opaque = true;
             for (int i = 0; i < asset.Pieces.Count; i++)
             {
@@ -124,10 +130,11 @@ internal sealed class ModelCache : IDisposable
                     opaque &= Opacity.AllOpaque(asset.Pieces[i].Colors);
                     meshes.Add(_upload(asset.Pieces[i]));
                     kinds.Add(i >= asset.CrowdFrom ? PieceKind.Crowd : i >= asset.GroundFrom ? PieceKind.Grass : PieceKind.Plain);
+                    spheres.Add(SphereOf(asset.Pieces[i]));
                 }
             }
 
-            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey, Opaque = opaque };
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Spheres = spheres.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey, Opaque = opaque };
             if (asset.Rig is { } rig)
             {
                 if (!_soups.TryGetValue(rig, out var soup))
@@ -152,6 +159,20 @@ internal sealed class ModelCache : IDisposable
         };
         _bindings[view] = b;
         return b;
+    }
+
+    /// <summary>A sphere round every vertex of the piece: the centre of its box, the distance to the farthest vertex.</summary>
+    internal static Vector4 SphereOf(MeshData piece)
+    {
+        var (min, max) = piece.Bounds();
+        var centre = (min + max) / 2;
+        float r2 = 0;
+        foreach (var p in piece.Positions)
+        {
+            r2 = MathF.Max(r2, Vector3.DistanceSquared(p, centre));
+        }
+
+        return new Vector4(centre, MathF.Sqrt(r2));
     }
 
     public void Dispose()

@@ -251,7 +251,7 @@ public sealed class SceneRenderer : IDisposable
             _boards.Queue(view.Text, world);
         }
 
-        _statics.Draw(scene, binding.Gpu, world, tint, _lighting.Materials, _cache, _drawer);
+        _statics.Draw(scene, binding.Gpu, world, tint, _lighting.Materials, _cache, _drawer, _view, maxScale);
     }
 
     /// <summary>The arrows over the objects that ask for one, placed on the top of the model they stand over.</summary>

@@ -53,11 +53,11 @@ public static class TrackModels
         return ring;
     }
 
-    /// <summary>A band of the oval between two radii at height y.</summary>
-    private static void Band(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, float r0, float r1, float y, uint color)
+    /// <summary>A band of the oval between two radii at height y, over the ring's pieces <paramref name="from"/> to <paramref name="to"/> (excluded).</summary>
+    private static void Band(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, int from, int to, float r0, float r1, float y, uint color)
     {
         var up = new Vector3(0, y, 0);
-        for (int i = 0; i < ring.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var (c0, o0) = ring[i];
             var (c1, o1) = ring[(i + 1) % ring.Count];
@@ -65,12 +65,14 @@ public static class TrackModels
         }
     }
 
-    /// <summary>A rail on posts along the oval at radius r.</summary>
-    private static void RailAt(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, float r, float height)
+    /// <summary>
+    /// A rail on posts at radius r along the ring's pieces <paramref name="from"/> to <paramref name="to"/> (excluded);
+    /// <paramref name="toNextPost"/> carries the distance to the next post on to the following stretch.
+    /// </summary>
+    private static void RailAt(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, int from, int to, float r, float height, ref float toNextPost)
     {
         const float postSpacing = 3f;
-        float toNextPost = 0;
-        for (int i = 0; i < ring.Count; i++)
+        for (int i = from; i < to; i++)
         {
             var (c0, o0) = ring[i];
             var (c1, o1) = ring[(i + 1) % ring.Count];
@@ -90,6 +92,32 @@ public static class TrackModels
         }
     }
 
+    /// <summary>
+    /// Where the oval is cut into stretches that are drawn (or left out of view) on their own: each straight in two,
+    /// each bend in four. Starts of stretches as indices into the ring, the last one its end.
+    /// </summary>
+    internal static int[] Stretches(int straightSegments, int bendSegments)
+    {
+        var cuts = new List<int>();
+        int at = 0;
+        for (int side = 0; side < 2; side++)
+        {
+            foreach (var (count, parts) in new[] { (straightSegments, 2), (bendSegments, 4) })
+            {
+                int n = Math.Min(parts, count);
+                for (int k = 0; k < n; k++)
+                {
+                    cuts.Add(at + (count * k / n));
+                }
+
+                at += count;
+            }
+        }
+
+        cuts.Add(at);
+        return cuts.ToArray();
+    }
+
     /// <summary>The track into <paramref name="b"/>, its grass (infield and surroundings) into <paramref name="grass"/>.</summary>
     public static void Track(MeshBuilder b, MeshBuilder grass, float straight, float inner, int lanes, float laneWidth)
     {
@@ -98,21 +126,35 @@ public static class TrackModels
         // short enough for the per-vertex fog to fade smoothly along them. The bends keep enough pieces to look round.
         var ring = Ring(straight, Math.Max(2, (int)MathF.Ceiling(straight / 15)), 36);
 
-        // Running surface, one band per lane in two clay shades so the lanes read at a distance.
-        for (int k = 0; k < lanes; k++)
+        // The track is drawn stretch by stretch, each a piece of its own with its own bounds, so the stretches behind the
+        // camera are left out instead of having all their vertices shaded every frame.
+        var cuts = Stretches(Math.Max(2, (int)MathF.Ceiling(straight / 15)), 36);
+        float innerPost = 0, outerPost = 0;
+        for (int s = 0; s + 1 < cuts.Length; s++)
         {
-            Band(b, ring, inner + k * laneWidth, inner + (k + 1) * laneWidth, 0, k % 2 == 0 ? Clay : ClayAlt);
-        }
+            int from = cuts[s], to = cuts[s + 1];
+            b.Split();
 
-        // Painted lane lines, the inner and outer edges a little wider.
-        for (int k = 0; k <= lanes; k++)
-        {
-            float r = inner + k * laneWidth;
-            float hw = k == 0 || k == lanes ? 0.09f : 0.04f;
-            Band(b, ring, r - hw, r + hw, 0.012f, Paint);
+            // Running surface, one band per lane in two clay shades so the lanes read at a distance.
+            for (int k = 0; k < lanes; k++)
+            {
+                Band(b, ring, from, to, inner + k * laneWidth, inner + (k + 1) * laneWidth, 0, k % 2 == 0 ? Clay : ClayAlt);
+            }
+
+            // Painted lane lines, the inner and outer edges a little wider.
+            for (int k = 0; k <= lanes; k++)
+            {
+                float r = inner + k * laneWidth;
+                float hw = k == 0 || k == lanes ? 0.09f : 0.04f;
+                Band(b, ring, from, to, r - hw, r + hw, 0.012f, Paint);
+            }
+
+            RailAt(b, ring, from, to, inner - 0.3f, 0.95f, ref innerPost);
+            RailAt(b, ring, from, to, outer + 0.35f, 1.05f, ref outerPost);
         }
 
         // The finish line across the near straight at x = 0.
+        b.Split();
         b.FlatQuad(new Vector3(-0.3f, 0.018f, -outer), new Vector3(0.3f, 0.018f, -outer), new Vector3(0.3f, 0.018f, -inner), new Vector3(-0.3f, 0.018f, -inner), Paint);
 
         // Infield: mowing stripes across the straights' rectangle and the two half-discs of the bends.
@@ -147,11 +189,8 @@ public static class TrackModels
         }
 
         // Grass apron outside the track so the stadium never floats in the sky.
-        Band(grass, ring, outer, outer + 3, -0.008f, GrassAlt);
-        Band(grass, ring, outer + 3, outer + 70, -0.01f, Apron);
-
-        RailAt(b, ring, inner - 0.3f, 0.95f);
-        RailAt(b, ring, outer + 0.35f, 1.05f);
+        Band(grass, ring, 0, ring.Count, outer, outer + 3, -0.008f, GrassAlt);
+        Band(grass, ring, 0, ring.Count, outer + 3, outer + 70, -0.01f, Apron);
     }
 
     public static void Arch(MeshBuilder b, float width)
