@@ -211,6 +211,43 @@ public sealed class MeshBuilder
         }
     }
 
+    /// <summary>
+    /// A run of upward-facing quads on a horizontal plane, quad k between edges k and k + 1 (each wound like
+    /// <see cref="FlatQuad"/>). Neighbouring quads share the vertices of their common edge: one normal and one colour,
+    /// so the band looks the same as separate quads with half the vertices.
+    /// </summary>
+    public void FlatBand(ReadOnlySpan<(Vector3 Left, Vector3 Right)> edges, uint color)
+    {
+        if (edges.Length < 2)
+        {
+            return;
+        }
+
+        var m = Reserve(edges.Length * 2);
+        var up = N(Vector3.UnitY);
+        int first = m.VertexCount;
+        foreach (var (left, right) in edges)
+        {
+            m.AddVertex(P(left), up, color);
+            m.AddVertex(P(right), up, color);
+        }
+
+        for (int k = 0; k + 1 < edges.Length; k++)
+        {
+            int a = first + (2 * k), b = a + 1, c = a + 3, d = a + 2;
+            if (Vector3.Cross(edges[k].Right - edges[k].Left, edges[k + 1].Right - edges[k].Left).Y < 0)
+            {
+                m.AddTriangle(a, d, c);
+                m.AddTriangle(a, c, b);
+            }
+            else
+            {
+                m.AddTriangle(a, b, c);
+                m.AddTriangle(a, c, d);
+            }
+        }
+    }
+
     /// <summary>Face flags for <see cref="Block"/>: leave out faces nobody can see (inside a body, against the ground).</summary>
     public const int NegX = 1, PosX = 2, NegY = 4, PosY = 8, NegZ = 16, PosZ = 32, AllFaces = 63;
 

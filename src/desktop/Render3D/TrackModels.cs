@@ -57,12 +57,14 @@ public static class TrackModels
     private static void Band(MeshBuilder b, List<(Vector3 Centre, Vector3 Out)> ring, int from, int to, float r0, float r1, float y, uint color)
     {
         var up = new Vector3(0, y, 0);
-        for (int i = from; i < to; i++)
+        Span<(Vector3, Vector3)> edges = stackalloc (Vector3, Vector3)[to - from + 1];
+        for (int i = from; i <= to; i++)
         {
-            var (c0, o0) = ring[i];
-            var (c1, o1) = ring[(i + 1) % ring.Count];
-            b.FlatQuad(c0 + o0 * r0 + up, c0 + o0 * r1 + up, c1 + o1 * r1 + up, c1 + o1 * r0 + up, color);
+            var (c, o) = ring[i % ring.Count];
+            edges[i - from] = (c + o * r0 + up, c + o * r1 + up);
         }
+
+        b.FlatBand(edges, color);
     }
 
     /// <summary>
