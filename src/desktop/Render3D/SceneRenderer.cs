@@ -32,7 +32,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly MarkerPass _markers = new();
     private readonly List<OverheadMarker> _overheads = new(16);
     private readonly BoardText _boards = new();
-    private readonly CoverMask _cover = new();
     private readonly DimFold _fold = new();
     private Shader _plainShader;
     private SceneLighting _lighting = null!;
@@ -56,12 +55,6 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Models built before the window opened (see <see cref="ModelCache.Adopt"/>), used by the first scene drawn.</summary>
     public void Adopt(Dictionary<string, ModelAsset> built) => _cache.Adopt(built);
-
-    /// <summary>
-    /// Window pixels (x, y, width, height) that something drawn over the world this frame surely hides, such as an
-    /// opaque modal panel; the world is not drawn there. Empty for none; set it before each <see cref="Draw"/>.
-    /// </summary>
-    public (int X, int Y, int Width, int Height) Covered { get; set; }
 
     /// <summary>
     /// A modal panel's dim (colour, amount 0..1) that the world is drawn through this frame, as if a box of it were
@@ -153,8 +146,6 @@ public sealed class SceneRenderer : IDisposable
         Raylib.ClearBackground(Finite.ToColor(Vector3.Lerp(horizon, new Vector3(dim.X, dim.Y, dim.Z), dim.W)));
         Rlgl.SetClipPlanes(_view.Near, _view.Far);
         Raylib.BeginMode3D(_view.Camera);
-        var covered = Covered;
-        _cover.Mark(covered.X, covered.Y, covered.Width, covered.Height, width, height);
 
         _lighting.Apply(rs, zenith, horizon, ground, _view.Position);
         _statics.BeginFrame(ground);
@@ -319,7 +310,6 @@ public sealed class SceneRenderer : IDisposable
         _sky.Dispose();
         _animals.Dispose();
         _lighting.Dispose();
-        _cover.Dispose();
         _fold.Dispose();
         _loaded = false;
     }

@@ -461,10 +461,9 @@ internal sealed class GameWindow : IDisposable
         {
             // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;
             // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
-            // The world is left out where an opaque modal panel the interface draws over it hides it, and is drawn
-            // through the dim of a modal panel that nothing before it in the interface needs too.
+            // The world is drawn through the dim of a modal panel that nothing before it in the interface needs too.
             folded = _world!.HasRenderer ? UiPainter.FoldableDim(scene.Components) : null;
-            _world.Draw(scene, w, h, OpaqueCover.HiddenPixels(scene.Components, layout), folded is null ? default : UiPainter.Dim);
+            _world.Draw(scene, w, h, folded is null ? default : UiPainter.Dim);
         }
         else
         {

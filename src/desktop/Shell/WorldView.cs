@@ -38,14 +38,13 @@ internal sealed class WorldView : IDisposable
     }
 
     /// <summary>
-    /// Draws the scene's world into the current render target of the given pixel size, except in the pixels
-    /// <paramref name="covered"/> that the interface surely hides this frame (empty for none).
+    /// Draws the scene's world into the current render target of the given pixel size, through the dim
+    /// <paramref name="dim"/> (colour, amount; amount 0 for none) of a modal panel drawn over it.
     /// </summary>
-    public void Draw(Scene scene, int width, int height, (int X, int Y, int Width, int Height) covered = default, System.Numerics.Vector4 dim = default)
+    public void Draw(Scene scene, int width, int height, System.Numerics.Vector4 dim = default)
     {
         if (_renderer is not null)
         {
-            _renderer.Covered = covered;
             _renderer.Dim = dim;
             _renderer.Draw(scene, width, height);
         }

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
-using TapDerby.Platform;
 
 namespace TapDerby.Desktop.UI;
 
@@ -69,49 +67,5 @@ internal static class OpaqueCover
         }
 
         return n;
-    }
-
-    /// <summary>
-    /// The window pixels that a shown opaque modal panel surely paints over this frame (the largest, when several are
-    /// shown), so that the world need not be drawn there; empty when none is shown. Only pixels wholly inside the
-    /// panel's <see cref="Inner"/> rectangle count. It reads the widgets as the painter will draw them after the world.
-    /// </summary>
-    public static (int X, int Y, int Width, int Height) HiddenPixels(IReadOnlyList<Component> comps, CanvasLayout layout)
-    {
-        (int X, int Y, int Width, int Height) best = default;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            // The painter draws a panel's body where it has one and is not a full-screen backdrop; only a body with no
-            // see-through at all hides what is behind it.
-            if (comps[i] is not Panel { Modal: true } p || !p.isActiveAndEnabled || p.Background.W <= 0.005f
-                || UiPainter.CoversCanvas(p.Rect) || Paint.ToColor(p.Background).A != 255)
-            {
-                continue;
-            }
-
-            var r = p.Rect;
-            if (p.Pin != EdgePin.None)
-            {
-                r.Y += p.PinShift;
-            }
-
-            var inner = Inner(r, p.CornerRadius);
-            if (inner.Z <= 0 || inner.W <= 0)
-            {
-                continue;
-            }
-
-            // Each edge is rounded inwards and cut to the window: no pixel the body only partly covers is left out.
-            int x0 = Math.Max(0, (int)MathF.Ceiling(layout.OffsetX + inner.X * layout.Scale));
-            int y0 = Math.Max(0, (int)MathF.Ceiling(layout.OffsetY + inner.Y * layout.Scale));
-            int x1 = Math.Min(layout.PixelWidth, (int)MathF.Floor(layout.OffsetX + (inner.X + inner.Z) * layout.Scale));
-            int y1 = Math.Min(layout.PixelHeight, (int)MathF.Floor(layout.OffsetY + (inner.Y + inner.W) * layout.Scale));
-            if (x1 > x0 && y1 > y0 && (long)(x1 - x0) * (y1 - y0) > (long)best.Width * best.Height)
-            {
-                best = (x0, y0, x1 - x0, y1 - y0);
-            }
-        }
-
-        return best;
     }
 }

@@ -311,7 +311,7 @@ internal sealed class UiPainter
         return look;
     }
 
-    internal static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
+    private static bool CoversCanvas(Vector4 r) => r.X <= 0 && r.Y <= 0 && r.X + r.Z >= Widget.CanvasWidth && r.Y + r.W >= Widget.CanvasHeight;
 
     private void DrawPanel(Panel p, CanvasLayout layout, float shift, bool dim)
     {
