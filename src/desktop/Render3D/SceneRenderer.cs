@@ -62,6 +62,9 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public Vector4 Dim { get; set; }
 
+    /// <summary>True when the last <see cref="Draw"/> drew the world through <see cref="Dim"/> (false: not dimmed at all).</summary>
+    public bool DimDrawn { get; private set; }
+
     /// <summary>Draws the debug "marker" models (small red spheres) when true.</summary>
     public bool DebugView { get; set; }
 
@@ -80,6 +83,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(Scene scene, int width, int height)
     {
+        DimDrawn = false;
         if (!_loaded || width <= 0 || height <= 0)
         {
             return;
@@ -150,6 +154,7 @@ public sealed class SceneRenderer : IDisposable
         _lighting.Apply(rs, zenith, horizon, ground, _view.Position);
         _statics.BeginFrame(ground);
         bool dimmed = _fold.Begin(dim, [_lighting.World.Shader, _lighting.Crowd.Shader, _sky.Shader]);
+        DimDrawn = dimmed;
 
         // The opaque world and the sky dome hide whatever lies behind them, so they are drawn with colour blending off:
         // a software rasteriser then only writes their pixels. Everything see-through follows with blending on.

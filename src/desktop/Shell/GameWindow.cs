@@ -461,9 +461,13 @@ internal sealed class GameWindow : IDisposable
         {
             // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;
             // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
-            // The world is drawn through the dim of a modal panel that nothing before it in the interface needs too.
+            // The world is drawn through the dim of a modal panel that nothing before it in the interface needs too;
+            // a world that could not be (no renderer, no shader for it) gets the dim drawn over it as usual.
             folded = _world!.HasRenderer ? UiPainter.FoldableDim(scene.Components) : null;
-            _world.Draw(scene, w, h, folded is null ? default : UiPainter.Dim);
+            if (!_world.Draw(scene, w, h, folded is null ? default : UiPainter.Dim))
+            {
+                folded = null;
+            }
         }
         else
         {

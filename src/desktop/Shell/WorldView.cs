@@ -39,19 +39,20 @@ internal sealed class WorldView : IDisposable
 
     /// <summary>
     /// Draws the scene's world into the current render target of the given pixel size, through the dim
-    /// <paramref name="dim"/> (colour, amount; amount 0 for none) of a modal panel drawn over it.
+    /// <paramref name="dim"/> (colour, amount; amount 0 for none) of a modal panel drawn over it. Returns whether it
+    /// was drawn dimmed; when not, the dim is still to be drawn over it.
     /// </summary>
-    public void Draw(Scene scene, int width, int height, System.Numerics.Vector4 dim = default)
+    public bool Draw(Scene scene, int width, int height, System.Numerics.Vector4 dim = default)
     {
         if (_renderer is not null)
         {
             _renderer.Dim = dim;
             _renderer.Draw(scene, width, height);
+            return _renderer.DimDrawn;
         }
-        else
-        {
-            DrawSky(scene, width, height);
-        }
+
+        DrawSky(scene, width, height);
+        return false;
     }
 
     /// <summary>Hands the renderer the models the start built ahead of the window (nothing without a renderer).</summary>
