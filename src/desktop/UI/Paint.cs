@@ -77,15 +77,8 @@ internal static class Paint
         }
         """;
 
-    private const string FlatFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = fragColor;
-        }
-        """;
+    // The colour worked out per vertex, as the lit world's: its fragment shader does just that.
+    private const string FlatFragment = Render3D.Shaders.LitFragment;
 
     /// <summary>A box with rounded corners of radius <paramref name="radius"/> canvas pixels.</summary>
     public static void Box(float x, float y, float w, float h, float radius, Color color)
