@@ -33,7 +33,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<OverheadMarker> _overheads = new(16);
     private readonly BoardText _boards = new();
     private readonly DimFold _fold = new();
-    private Shader _plainShader;
     private SceneLighting _lighting = null!;
     private SkyPass _sky = null!;
     private AnimalStream _animals = null!;
@@ -174,11 +173,11 @@ public sealed class SceneRenderer : IDisposable
 
         _statics.DrawBlended(scene, _lighting.Materials, _cache, _drawer);
         _animals.FlushBlended(_lighting.World, _drawer);
+        var plainShader = _billboards.Shader;
         if (dimmed)
         {
             // What follows is drawn with raylib's own shader: its dimmed copy instead.
             Rlgl.DrawRenderBatchActive();
-            _plainShader = _billboards.Shader;
             _billboards.Shader = _fold.Plain;
             Raylib.BeginShaderMode(_fold.Plain);
         }
@@ -192,7 +191,7 @@ public sealed class SceneRenderer : IDisposable
         if (dimmed)
         {
             Raylib.EndShaderMode();
-            _billboards.Shader = _plainShader;
+            _billboards.Shader = plainShader;
         }
 
         Raylib.EndMode3D();

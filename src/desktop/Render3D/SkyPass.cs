@@ -175,7 +175,7 @@ internal sealed class SkyPass : IDisposable
         Raylib.SetShaderValue(_shader, _locFog, Finite.Of(rs.FogColor) ? rs.FogColor : horizon, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSun, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locSunColor, rs.SunColor, ShaderUniformDataType.Vec3);
-        float radius = Math.Clamp(view.Far * 0.5f, 1f, 400f);
+        float radius = DomeRadius(view);
         var world = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(view.Position));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -186,11 +186,14 @@ internal sealed class SkyPass : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The radius the dome and the lights on it are drawn at around the eye.</summary>
+    private static float DomeRadius(ViewCamera view) => Math.Clamp(view.Far * 0.5f, 1f, 400f);
+
     /// <summary>The sun's disc and the stars over the dome, added onto it (blending on).</summary>
     public void DrawLights(SkyMaterial? sky, RenderSettings rs, ViewCamera view, float clock, BillboardBatch billboards, DimFold? fold = null)
     {
         var sunDir = SceneLighting.SafeSun(rs.SunDirection);
-        float radius = Math.Clamp(view.Far * 0.5f, 1f, 400f);
+        float radius = DomeRadius(view);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         DrawSun(-sunDir, rs.SunColor, radius * 0.95f, view.Position, fold);

@@ -260,7 +260,7 @@ internal sealed class UiPainter
     {
         const float Margin = 12;
         var r = p.Rect;
-        float ribbon = Math.Clamp(r.W * 0.06f, 26, 40) * 1.7f * 0.35f;
+        float ribbon = RibbonHeight(TitleSize(r)) * RibbonRise;
         float x0 = r.X, y0 = r.Y - ribbon, x1 = r.X + r.Z + 2, y1 = r.Y + r.W + 8;
         for (int i = start + 1; i < end; i++)
         {
@@ -364,7 +364,7 @@ internal sealed class UiPainter
         if (p.Title.Length > 0)
         {
             var look = Look(p);
-            float size = Math.Clamp(r.W * 0.06f, 26, 40);
+            float size = TitleSize(r);
             if (look.Title.IsStale(p.Title, 0, size, r.Z - 80, size * 1.4f))
             {
                 look.Title.Layout(_fonts, p.Title, size, r.Z - 80, size * 1.4f, false);
@@ -373,13 +373,20 @@ internal sealed class UiPainter
             }
 
             float tw = Math.Min(r.Z - 40, look.Title.Width + 70);
-            float th = look.Title.Size * 1.7f;
+            float th = RibbonHeight(look.Title.Size);
             float tx = r.X + (r.Z - tw) / 2;
-            float ty = r.Y - th * 0.35f;
+            float ty = r.Y - th * RibbonRise;
             Paint.RaisedBox(tx, ty, tw, th, th * 0.32f, TitleRibbon, 6, false);
             Paint.Text(_fonts, layout.Scale, look.Title, tx, ty, tw, th - 6, TextAlign.Center, Paint.Rgba(0.30f, 0.17f, 0.04f), false);
         }
     }
+
+    // A panel's title sits on a ribbon over its top edge, sized by the panel's height.
+    private const float RibbonRise = 0.35f; // the share of the ribbon above the panel
+
+    private static float TitleSize(Vector4 panel) => Math.Clamp(panel.W * 0.06f, 26, 40);
+
+    private static float RibbonHeight(float titleSize) => titleSize * 1.7f;
 
     /// <summary>A modal panel's dim over the whole window, left out under <paramref name="hole"/>.</summary>
     private void DrawDim(Panel p, CanvasLayout layout, float shift, Vector4 hole)
