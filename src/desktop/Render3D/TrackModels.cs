@@ -126,11 +126,13 @@ public static class TrackModels
         float outer = inner + lanes * laneWidth;
         // The straights are flat, so a few long pieces draw them as well as many short ones: the pieces only need to stay
         // short enough for the per-vertex fog to fade smoothly along them. The bends keep enough pieces to look round.
-        var ring = Ring(straight, Math.Max(2, (int)MathF.Ceiling(straight / 15)), 36);
+        int straightSegments = Math.Max(2, (int)MathF.Ceiling(straight / 15));
+        const int bendSegments = 36;
+        var ring = Ring(straight, straightSegments, bendSegments);
 
         // The track is drawn stretch by stretch, each a piece of its own with its own bounds, so the stretches behind the
         // camera are left out instead of having all their vertices shaded every frame.
-        var cuts = Stretches(Math.Max(2, (int)MathF.Ceiling(straight / 15)), 36);
+        var cuts = Stretches(straightSegments, bendSegments);
         float innerPost = 0, outerPost = 0;
         for (int s = 0; s + 1 < cuts.Length; s++)
         {
