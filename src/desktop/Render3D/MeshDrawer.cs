@@ -51,6 +51,7 @@ internal sealed class MeshDrawer
         }
 
         _draw(mesh, material, transposed);
+        FramePacer.Tick();
         Count++;
         Observer?.MeshDrawn(mesh, material, color, transposed, sky: false, Blending);
     }
@@ -58,6 +59,7 @@ internal sealed class MeshDrawer
     /// <summary>Counts (and reports) a mesh the caller drew itself, with its own state.</summary>
     public void Drawn(Mesh mesh, Material material, Color color, Matrix4x4 transposed, bool sky)
     {
+        FramePacer.Tick();
         Count++;
         Observer?.MeshDrawn(mesh, material, color, transposed, sky, Blending);
     }

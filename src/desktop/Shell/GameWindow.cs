@@ -161,6 +161,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
+        FramePacer.Attach();
         _largest = WindowLimits.Largest(GlProbe.CurrentMaxTextureSize() is > 0 and var max ? max : driverLimit, ScreensWidth(), ScreensHeight(), (w, h));
         Raylib.SetWindowMaxSize(_largest.Width, _largest.Height); // a window manager keeps the window within it
         if (!_options.Fast && !forBenchmark)
@@ -457,6 +458,7 @@ internal sealed class GameWindow : IDisposable
         int w = _frameWidth, h = _frameHeight;
         Panel? folded = null;
         Raylib.BeginDrawing();
+        FramePacer.BeginFrame();
         if (scene is not null)
         {
             // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using TapDerby.Desktop.Render3D;
 using TapDerby.Platform;
 using Image = TapDerby.Platform.Image;
 
@@ -151,6 +152,7 @@ internal sealed class UiPainter
             }
 
             DrawWidget(w, layout, pointer, realDelta, dim: true);
+            FramePacer.Tick();
         }
     }
 
