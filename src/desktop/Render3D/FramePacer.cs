@@ -13,10 +13,10 @@ namespace TapDerby.Desktop.Render3D;
 /// Issuing a race frame (culling, uniforms, the driver's vertex work) takes about a third of it, and all that while the
 /// rasteriser's threads idle; flushed at a steady pace they fill the first draws while the rest are issued. Measured
 /// in one run, alternate frames with and without: race frames 18-22 % shorter at 4 rasteriser threads, 15-17 % at 15.
-/// Much more often costs more than it saves (every flush closes a batch of work the driver sets up on its own); a
-/// hardware driver takes the flushes as the hints they are.</para>
+/// Much more often costs more than it saves (every flush closes a batch of work the driver sets up on its own).</para>
 /// <para>The order of the draws is unchanged (raylib's pending batch is drawn first), so the picture is too. It is off
-/// until <see cref="Attach"/> finds the GL flush raylib loaded, so code drawing without a window never flushes.</para>
+/// until <see cref="Attach"/> finds the GL flush raylib loaded, so code drawing without a window never flushes; the
+/// window attaches it only on a software rasteriser (a graphics card's driver has its own pace).</para>
 /// </remarks>
 internal static unsafe class FramePacer
 {

@@ -161,7 +161,10 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        FramePacer.Attach();
+        if (GlProbe.IsSoftware(GlProbe.CurrentRenderer()))
+        {
+            FramePacer.Attach();
+        }
         _largest = WindowLimits.Largest(GlProbe.CurrentMaxTextureSize() is > 0 and var max ? max : driverLimit, ScreensWidth(), ScreensHeight(), (w, h));
         Raylib.SetWindowMaxSize(_largest.Width, _largest.Height); // a window manager keeps the window within it
         if (!_options.Fast && !forBenchmark)

@@ -53,7 +53,7 @@ internal static unsafe partial class GlProbe
         string by = renderer.Length > 0 ? $" ({renderer})" : "";
         string what = offered.Length > 0 ? $"offers only OpenGL {offered}" : "cannot make an OpenGL context";
         string forced = Environment.GetEnvironmentVariable("MESA_GL_VERSION_OVERRIDE") is { Length: > 0 } o ? $" (MESA_GL_VERSION_OVERRIDE={o} is set)" : "";
-        bool software = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+        bool software = IsSoftware(renderer);
         string advice = software ? "update Mesa" : "update the graphics driver, or use Mesa's software renderer with LIBGL_ALWAYS_SOFTWARE=1";
         return $"TapDerby: the graphics driver{by} {what}{forced}; the game needs OpenGL {major}.{minor}{(core ? " (core profile)" : "")}: {advice}.";
     }
@@ -243,6 +243,23 @@ internal static unsafe partial class GlProbe
         finally
         {
             glXMakeContextCurrent(display, 0, 0, 0);
+        }
+    }
+
+    /// <summary>Whether <paramref name="renderer"/> (GL_RENDERER) names one of Mesa's software rasterisers.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The renderer of the context current on this thread (raylib's, once its window is open); "" when unknown.</summary>
+    public static string CurrentRenderer()
+    {
+        try
+        {
+            return Marshal.PtrToStringUTF8((nint)glGetString(GlRenderer)) ?? "";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "";
         }
     }
 
