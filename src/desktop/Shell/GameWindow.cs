@@ -601,6 +601,7 @@ internal sealed class GameWindow : IDisposable
             // What needs the GL context goes first, and the window closes while the screenshot is still being encoded
             // and written; its outcome is known before the saves and the log are closed, so it is in the log too.
             _world?.Dispose();
+            _painter?.Dispose();
             _fonts?.Dispose();
             if (_windowAsked && Raylib.IsWindowReady())
             {

@@ -54,6 +54,18 @@ internal static class Paint
         _flatOn = true;
     }
 
+    /// <summary>Frees the shapes' shader (needs the GL context); it is built again if shapes are drawn after.</summary>
+    public static void Unload()
+    {
+        Textured();
+        if (_flatLoaded)
+        {
+            Raylib.UnloadShader(_flat);
+            _flat = default;
+            _flatLoaded = false;
+        }
+    }
+
     /// <summary>Back to raylib's default shader, for text and for whatever is drawn after the interface.</summary>
     public static void Textured()
     {

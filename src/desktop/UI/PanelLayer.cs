@@ -13,7 +13,7 @@ namespace TapDerby.Desktop.UI;
 /// separately, then shown with the premultiplied blend, which gives the same pixels as drawing the widgets straight
 /// onto the window. The part the opaque panel covers is copied with blending off.
 /// </remarks>
-internal sealed class PanelLayer
+internal sealed class PanelLayer : IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
@@ -27,6 +27,19 @@ internal sealed class PanelLayer
     public int LastFrame = int.MinValue;
 
     public GroupLook Look { get; } = new();
+
+    /// <summary>Frees the picture's render texture (needs the GL context); a later <see cref="Begin"/> makes a new one.</summary>
+    public void Dispose()
+    {
+        if (_target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_target);
+            _target = default;
+        }
+
+        Owner = null;
+        Look.Invalidate();
+    }
 
     /// <summary>Starts drawing into the picture of window pixels (x, y, width, height); returns the layout to draw with.</summary>
     public CanvasLayout Begin(int x, int y, int width, int height, CanvasLayout window)

@@ -51,7 +51,7 @@ internal readonly record struct PointerLook(Widget? Hovered, Widget? Pressed);
 /// Draws the widgets of a scene on the canvas, in scene order, only those shown: panels, labels, images, sliders,
 /// toggles and buttons, in one mobile-game look. Holds no game rules; text is laid out once per change.
 /// </summary>
-internal sealed class UiPainter
+internal sealed class UiPainter : IDisposable
 {
     private static readonly Vector4 PrimaryFace = new(0.27f, 0.76f, 0.33f, 1);
     private static readonly Vector4 SecondaryFace = new(0.20f, 0.55f, 0.93f, 1);
@@ -79,6 +79,13 @@ internal sealed class UiPainter
     }
 
     public UiFonts Fonts => _fonts;
+
+    /// <summary>Frees what the painter made on the GL context (the panel picture and the shapes' shader).</summary>
+    public void Dispose()
+    {
+        _layer.Dispose();
+        Paint.Unload();
+    }
 
     public Sprites Sprites => _sprites;
 
