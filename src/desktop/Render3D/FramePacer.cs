@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace TapDerby.Desktop.Render3D;
 
@@ -18,40 +16,22 @@ namespace TapDerby.Desktop.Render3D;
 /// until <see cref="Attach"/> finds the GL flush raylib loaded, so code drawing without a window never flushes; the
 /// window attaches it only on a software rasteriser (a graphics card's driver has its own pace).</para>
 /// </remarks>
-internal static unsafe class FramePacer
+internal static class FramePacer
 {
     /// <summary>How long the frame is issued between two flushes.</summary>
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(0.5);
 
     private static readonly long IntervalTicks = (long)(Interval.TotalSeconds * Stopwatch.Frequency);
-    private static delegate* unmanaged<void> _glFlush;
     private static long _last;
 
-    /// <summary>Whether flushes are made (a GL flush was found).</summary>
-    public static bool Attached => _glFlush != null;
+    /// <summary>Whether flushes are made.</summary>
+    public static bool Attached { get; private set; }
 
     /// <summary>
-    /// Finds the GL flush function raylib loaded for its context (call after InitWindow); false, and pacing stays off,
-    /// where the packaged raylib does not export its loader's pointers.
+    /// Turns pacing on (call after InitWindow); false, and pacing stays off, where raylib's GL flush cannot be had
+    /// (see <see cref="RaylibGl"/>).
     /// </summary>
-    public static bool Attach()
-    {
-        try
-        {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib)
-                && NativeLibrary.TryGetExport(lib, "glad_glFlush", out nint slot)
-                && *(nint*)slot is not 0 and var fn)
-            {
-                _glFlush = (delegate* unmanaged<void>)fn;
-                return true;
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)
-        {
-        }
-
-        return false;
-    }
+    public static bool Attach() => Attached = RaylibGl.Flush();
 
     /// <summary>Starts a frame's pacing: the first flush comes an <see cref="Interval"/> after this.</summary>
     public static void BeginFrame() => _last = Stopwatch.GetTimestamp();
@@ -59,18 +39,12 @@ internal static unsafe class FramePacer
     /// <summary>After a draw: flushes when an <see cref="Interval"/> has passed since the frame began or the last flush.</summary>
     public static void Tick()
     {
-        if (!Attached)
+        if (!Attached || Stopwatch.GetTimestamp() - _last < IntervalTicks)
         {
             return;
         }
 
-        if (Stopwatch.GetTimestamp() - _last < IntervalTicks)
-        {
-            return;
-        }
-
-        Rlgl.DrawRenderBatchActive();
-        _glFlush();
+        RaylibGl.Flush();
         _last = Stopwatch.GetTimestamp();
     }
 }

@@ -146,7 +146,13 @@ public sealed class SceneRenderer : IDisposable
             dim = default;
         }
 
-        Raylib.ClearBackground(Finite.ToColor(Vector3.Lerp(horizon, new Vector3(dim.X, dim.Y, dim.Z), dim.W)));
+        // Every pixel gets the sky dome or the ground: the dome is a closed sphere round the eye, and its lower bands are
+        // left out only where the ground surely hides them (SkyCover). So only the depth is cleared; the colour clear
+        // would be one more write of every pixel a software rasteriser pays for (about 5 % of a race frame).
+        if (!RaylibGl.ClearDepth())
+        {
+            Raylib.ClearBackground(Finite.ToColor(Vector3.Lerp(horizon, new Vector3(dim.X, dim.Y, dim.Z), dim.W)));
+        }
         Rlgl.SetClipPlanes(_view.Near, _view.Far);
         Raylib.BeginMode3D(_view.Camera);
 
