@@ -22,16 +22,34 @@ internal enum LayerStep
 /// shows what the widgets would draw. Knows nothing of drawing.
 /// </summary>
 /// <remarks>
-/// A group whose look changes every frame would pay for the cache and draw it each time, so a change first draws
-/// the group live, and only a look that held for a whole frame is drawn into the cache.
+/// <para>A group whose look changes every frame would pay for the cache and draw it each time, so a change first draws
+/// the group live, and only a look that held for a whole frame is drawn into the cache.</para>
+/// <para>A label that keeps changing (a score counting up) would keep the whole group live, so once a label has changed
+/// twice within <see cref="Settle"/> frames it floats: the picture is made without it and it is drawn live over the
+/// picture each frame, until it has held for <see cref="Settle"/> frames and goes back in. Only a label that nothing
+/// drawn after it in the group comes near may float, so drawing it last draws the same pixels.</para>
 /// </remarks>
 internal sealed class GroupLook
 {
+    /// <summary>Frames within which a label's second change makes it float, and that it must hold to go back in.</summary>
+    public const int Settle = 30;
+
+    /// <summary>How far (canvas units) a widget may draw outside its rectangle: text shadows and halos, drop shadows.</summary>
+    private const float Reach = 12;
+
     private Entry[] _entries = new Entry[24];
     private Entry[] _previous = new Entry[24];
     private int _count, _previousCount;
     private CanvasLayout _layout, _previousLayout;
     private bool _valid;
+
+    // Per entry: the calls of Next at which it last changed and changed before that (0: never), whether it floats now,
+    // and whether the cached picture was made with it floating (left out).
+    private int[] _changedAt = new int[24];
+    private int[] _changedBefore = new int[24];
+    private bool[] _floats = new bool[24];
+    private bool[] _pictureFloats = new bool[24];
+    private int _calls;
 
     /// <summary>Widget-by-widget look: what each kind of widget's drawing reads, beside its rectangle and whether it shows.</summary>
     private record struct Entry(Widget Widget, bool Shown, Vector4 Rect, Vector4 ColorA, Vector4 ColorB, Vector4 Numbers, int Flags, object? TextA, object? TextB);
@@ -107,22 +125,94 @@ internal sealed class GroupLook
             _entries[_count++] = e;
         }
 
-        bool same = cacheable && _layout == _previousLayout && _count == _previousCount
-            && _entries.AsSpan(0, _count).SequenceEqual(_previous.AsSpan(0, _count));
-        if (!same)
+        _calls++;
+        if (_changedAt.Length < _count)
+        {
+            int size = _entries.Length;
+            Array.Resize(ref _changedAt, size);
+            Array.Resize(ref _changedBefore, size);
+            Array.Resize(ref _floats, size);
+            Array.Resize(ref _pictureFloats, size);
+        }
+
+        bool sameWidgets = cacheable && _layout == _previousLayout && _count == _previousCount;
+        for (int i = 0; sameWidgets && i < _count; i++)
+        {
+            sameWidgets = ReferenceEquals(_entries[i].Widget, _previous[i].Widget);
+        }
+
+        if (!sameWidgets)
+        {
+            // Other widgets, another window or a look that moves by itself: nothing of the old history holds.
+            Array.Clear(_changedAt);
+            Array.Clear(_changedBefore);
+            Array.Clear(_floats);
+            _valid = false;
+            return LayerStep.Live;
+        }
+
+        bool live = false;
+        for (int i = 0; i < _count; i++)
+        {
+            if (!_entries[i].Equals(_previous[i]))
+            {
+                _changedBefore[i] = _changedAt[i];
+                _changedAt[i] = _calls;
+            }
+
+            bool busy = _changedBefore[i] > 0 && _changedAt[i] - _changedBefore[i] <= Settle && _calls - _changedAt[i] < Settle;
+            _floats[i] = busy && MayFloat(i);
+
+            // A change to a widget that does not float is drawn live, as the first change of any widget is.
+            live |= _changedAt[i] == _calls && !_floats[i];
+        }
+
+        if (live)
         {
             _valid = false;
             return LayerStep.Live;
         }
 
-        if (_valid)
+        if (_valid && _floats.AsSpan(0, _count).SequenceEqual(_pictureFloats.AsSpan(0, _count)))
         {
             return LayerStep.Reuse;
         }
 
+        // A picture without the floating labels of now (or with all of them, once they have settled).
+        _floats.AsSpan(0, _count).CopyTo(_pictureFloats);
         _valid = true;
         return LayerStep.Render;
     }
+
+    /// <summary>Whether the widget at <paramref name="index"/> of the group is left out of the picture and drawn live over it.</summary>
+    public bool Floats(int index) => index < _count && _floats[index];
+
+    /// <summary>
+    /// A shown label, not the group's panel and not pinned to an edge, that no shown widget after it in the group comes
+    /// near: drawn after all of them, it gives the same pixels as in its place.
+    /// </summary>
+    private bool MayFloat(int index)
+    {
+        var e = _entries[index];
+        if (index == 0 || e.Widget is not Label { Pin: EdgePin.None } || !e.Shown)
+        {
+            return false;
+        }
+
+        for (int j = index + 1; j < _count; j++)
+        {
+            var other = _entries[j];
+            if (other.Shown && Near(e.Rect, other.Rect))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Near(Vector4 a, Vector4 b) =>
+        a.X - Reach < b.X + b.Z + Reach && b.X - Reach < a.X + a.Z + Reach && a.Y - Reach < b.Y + b.W + Reach && b.Y - Reach < a.Y + a.W + Reach;
 
     /// <summary>Forgets the cached picture (its texture was lost or given to another group) and the widgets it was of.</summary>
     public void Invalidate()
@@ -130,6 +220,9 @@ internal sealed class GroupLook
         _valid = false;
         Array.Clear(_entries);
         Array.Clear(_previous);
+        Array.Clear(_changedAt);
+        Array.Clear(_changedBefore);
+        Array.Clear(_floats);
         _count = 0;
         _previousCount = 0;
     }

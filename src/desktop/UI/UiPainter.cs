@@ -246,9 +246,9 @@ internal sealed class UiPainter : IDisposable
 
             var local = _layer.Begin(px, py, pw, ph, layout);
             DrawPanel(p, local, 0, dim: false);
-            for (int i = start + 1; i < groupEnd; i++)
+            for (int i = start + 1, k = 1; i < groupEnd; i++)
             {
-                if (comps[i] is Widget w && w.isActiveAndEnabled)
+                if (comps[i] is Widget w && !_layer.Look.Floats(k++) && w.isActiveAndEnabled)
                 {
                     DrawWidget(w, local, pointer, 0, dim: true);
                 }
@@ -260,6 +260,16 @@ internal sealed class UiPainter : IDisposable
         var hole = OpaqueCover.Inner(p.Rect, p.CornerRadius);
         DrawDim(p, layout, 0, hole);
         _layer.Show(layout, hole);
+
+        // Labels that keep changing (a score counting up) are left out of the picture and drawn over it.
+        for (int i = start + 1, k = 1; i < groupEnd; i++)
+        {
+            if (comps[i] is Widget w && _layer.Look.Floats(k++) && w.isActiveAndEnabled)
+            {
+                DrawWidget(w, layout, pointer, 0, dim: true);
+            }
+        }
+
         end = groupEnd;
         return true;
     }
