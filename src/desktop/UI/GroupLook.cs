@@ -26,8 +26,8 @@ internal enum LayerStep
 /// the group live, and only a look that held for a whole frame is drawn into the cache.</para>
 /// <para>A label that keeps changing (a score counting up) would keep the whole group live, so once a label has changed
 /// twice within <see cref="Settle"/> frames it floats: the picture is made without it and it is drawn live over the
-/// picture each frame, until it has held for <see cref="Settle"/> frames and goes back in. Only a label that nothing
-/// drawn after it in the group comes near may float, so drawing it last draws the same pixels.</para>
+/// picture each frame, until it has held for <see cref="Settle"/> frames and goes back in. Whatever is drawn after a
+/// floating widget and comes near it floats too, so the floating widgets drawn in their order give the same pixels.</para>
 /// </remarks>
 internal sealed class GroupLook
 {
@@ -160,8 +160,10 @@ internal sealed class GroupLook
                 _changedAt[i] = _calls;
             }
 
+            // A busy label floats, and so does whatever is drawn after it near a floating widget, so that drawing
+            // them all over the picture, in their order, gives the pixels drawing them in place would.
             bool busy = _changedBefore[i] > 0 && _changedAt[i] - _changedBefore[i] <= Settle && _calls - _changedAt[i] < Settle;
-            _floats[i] = busy && MayFloat(i);
+            _floats[i] = i > 0 && ((busy && _entries[i].Widget is Label && _entries[i].Shown) || NearFloating(i));
 
             // A change to a widget that does not float is drawn live, as the first change of any widget is.
             live |= _changedAt[i] == _calls && !_floats[i];
@@ -187,28 +189,26 @@ internal sealed class GroupLook
     /// <summary>Whether the widget at <paramref name="index"/> of the group is left out of the picture and drawn live over it.</summary>
     public bool Floats(int index) => index < _count && _floats[index];
 
-    /// <summary>
-    /// A shown label, not the group's panel and not pinned to an edge, that no shown widget after it in the group comes
-    /// near: drawn after all of them, it gives the same pixels as in its place.
-    /// </summary>
-    private bool MayFloat(int index)
+    /// <summary>Whether the widget at <paramref name="index"/> shows near one before it that floats.</summary>
+    private bool NearFloating(int index)
     {
-        var e = _entries[index];
-        if (index == 0 || e.Widget is not Label { Pin: EdgePin.None } || !e.Shown)
+        if (!_entries[index].Shown)
         {
             return false;
         }
 
-        for (int j = index + 1; j < _count; j++)
+        var w = _entries[index].Widget;
+        var rect = w.Rect + new Vector4(0, w.PinShift, 0, 0);
+        for (int k = 1; k < index; k++)
         {
-            var other = _entries[j];
-            if (other.Shown && Near(e.Rect, other.Rect))
+            var f = _entries[k].Widget;
+            if (_floats[k] && Near(rect, f.Rect + new Vector4(0, f.PinShift, 0, 0)))
             {
-                return false;
+                return true;
             }
         }
 
-        return true;
+        return false;
     }
 
     private static bool Near(Vector4 a, Vector4 b) =>
