@@ -121,6 +121,61 @@ public class DesktopPanelLayerTests
     }
 
     [Fact]
+    public void Scores_counting_up_are_drawn_over_the_picture_and_go_back_into_it_once_they_hold()
+    {
+        using var h = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.LevelNumber, 1));
+        h.Enter();
+        h.RunToStart();
+        Assert.True(h.TapUntil(() => h.Manager.isMissionCompleted, 130), "the race was not won");
+        var scene = h.Host.Scene!;
+        var look = new GroupLook();
+        var pointer = new PointerLook(null, null);
+        var steps = new List<LayerStep>();
+        var floated = new HashSet<string>();
+        string[]? before = null;
+        for (int frame = 0; frame < 160; frame++)
+        {
+            var (comps, start, end) = Group(scene, "MissionCompletePanel");
+            var widgets = comps.Skip(start).Take(end - start).OfType<Widget>().ToList();
+            var now = widgets.Select(w => $"{w.isActiveAndEnabled} {w.Rect} {(w as Label)?.text}").ToArray();
+            var step = look.Next(comps, start, end, Window, pointer, out _);
+            steps.Add(step);
+            for (int k = 0; k < widgets.Count; k++)
+            {
+                // The picture is never shown holding an old look: whatever changed is drawn live, or over it.
+                if (before is not null && step != LayerStep.Live && now[k] != before[k])
+                {
+                    Assert.True(look.Floats(k), $"{widgets[k].Owner.Name} changed at frame {frame} but the cached picture of it was shown");
+                }
+
+                if (look.Floats(k))
+                {
+                    floated.Add(widgets[k].Owner.Name);
+                }
+            }
+
+            before = now;
+            h.Host.RunFrames(1);
+        }
+
+        // Each score counts up over a dozen frames; the panel is drawn live only while its first look settles.
+        Assert.Contains("LevelScoreValue", floated);
+        Assert.Contains("TimeScoreValue", floated);
+        Assert.Contains("TotalScoreValue", floated);
+        Assert.DoesNotContain("ResultNext", floated);
+        Assert.True(steps.Skip(3).All(s => s != LayerStep.Live), "drawn live while the scores counted: " + string.Join(",", steps));
+        Assert.Equal(h.Manager.Cash.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Host.Get<Label>("TotalScoreValue").text);
+
+        // Long after, the scores are back in the picture, which is shown alone.
+        var group = Group(scene, "MissionCompletePanel");
+        Assert.Equal(LayerStep.Reuse, look.Next(group.Comps, group.Start, group.End, Window, pointer, out _));
+        for (int k = 0; k < group.End - group.Start; k++)
+        {
+            Assert.False(look.Floats(k));
+        }
+    }
+
+    [Fact]
     public void A_picture_handed_to_another_group_is_drawn_again()
     {
         using var h = WonRace();
