@@ -34,8 +34,11 @@ internal sealed class GroupLook
     /// <summary>Frames within which a label's second change makes it float, and that it must hold to go back in.</summary>
     public const int Settle = 30;
 
-    /// <summary>How far (canvas units) a widget may draw outside its rectangle: text shadows and halos, drop shadows.</summary>
+    /// <summary>How far (canvas units) a widget may draw outside its rectangle: drop shadows, text shadows and halos.</summary>
     private const float Reach = 12;
+
+    /// <summary>A label's reach per unit of its font size: the plate behind its text is padded by 0.55 of it.</summary>
+    private const float LabelReach = 0.6f;
 
     private Entry[] _entries = new Entry[24];
     private Entry[] _previous = new Entry[24];
@@ -197,12 +200,17 @@ internal sealed class GroupLook
             return false;
         }
 
-        var w = _entries[index].Widget;
-        var rect = w.Rect + new Vector4(0, w.PinShift, 0, 0);
+        var (rect, reach) = Extent(index);
         for (int k = 1; k < index; k++)
         {
-            var f = _entries[k].Widget;
-            if (_floats[k] && Near(rect, f.Rect + new Vector4(0, f.PinShift, 0, 0)))
+            if (!_floats[k])
+            {
+                continue;
+            }
+
+            var (other, otherReach) = Extent(k);
+            float d = reach + otherReach;
+            if (rect.X - d < other.X + other.Z && other.X - d < rect.X + rect.Z && rect.Y - d < other.Y + other.W && other.Y - d < rect.Y + rect.W)
             {
                 return true;
             }
@@ -211,8 +219,13 @@ internal sealed class GroupLook
         return false;
     }
 
-    private static bool Near(Vector4 a, Vector4 b) =>
-        a.X - Reach < b.X + b.Z + Reach && b.X - Reach < a.X + a.Z + Reach && a.Y - Reach < b.Y + b.W + Reach && b.Y - Reach < a.Y + a.W + Reach;
+    /// <summary>Where the widget at <paramref name="index"/> stands (moved to its edge when pinned) and how far past that it may draw.</summary>
+    private (Vector4 Rect, float Reach) Extent(int index)
+    {
+        var w = _entries[index].Widget;
+        float reach = w is Label l ? MathF.Max(Reach, l.FontSize * LabelReach) : Reach;
+        return (w.Rect + new Vector4(0, w.PinShift, 0, 0), reach);
+    }
 
     /// <summary>Forgets the cached picture (its texture was lost or given to another group) and the widgets it was of.</summary>
     public void Invalidate()
