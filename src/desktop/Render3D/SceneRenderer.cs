@@ -153,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.ClearBackground(Finite.ToColor(Vector3.Lerp(horizon, new Vector3(dim.X, dim.Y, dim.Z), dim.W)));
         }
+
         Rlgl.SetClipPlanes(_view.Near, _view.Far);
         Raylib.BeginMode3D(_view.Camera);
 

@@ -261,7 +261,8 @@ internal sealed class UiPainter : IDisposable
         DrawDim(p, layout, 0, hole);
         _layer.Show(layout, hole);
 
-        // Labels that keep changing (a score counting up) are left out of the picture and drawn over it.
+        // Labels that keep changing (a score counting up), and what is drawn after them near them, are left out of the
+        // picture and drawn over it, in their order.
         for (int i = start + 1, k = 1; i < groupEnd; i++)
         {
             if (comps[i] is Widget w && _layer.Look.Floats(k++) && w.isActiveAndEnabled)
