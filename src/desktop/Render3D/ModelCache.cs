@@ -79,6 +79,14 @@ internal sealed class ModelCache : IDisposable
     public static string KeyOf(string model, float[] parameters) =>
         parameters.Length == 0 ? model : model + "|" + string.Join(",", parameters.Select(p => p.ToString("R", CultureInfo.InvariantCulture)));
 
+    /// <summary>The model a view names, its parameters (either may be left unset) and the key they are cached under.</summary>
+    public static (string Model, float[] Params, string Key) Identify(ModelView view)
+    {
+        var model = view.Model ?? "";
+        var parameters = view.Params ?? Array.Empty<float>();
+        return (model, parameters, KeyOf(model, parameters));
+    }
+
     /// <summary>
     /// Models already built on the CPU (by <see cref="KeyOf"/>), to be uploaded instead of built again when a view
     /// first asks for them: the start builds the first scene's models on a worker while the window opens.
@@ -108,9 +116,7 @@ internal sealed class ModelCache : IDisposable
             return b;
         }
 
-        var model = view.Model ?? "";
-        var parameters = view.Params ?? Array.Empty<float>();
-        string key = KeyOf(model, parameters);
+        var (model, parameters, key) = Identify(view);
         if (!_models.TryGetValue(key, out var gpu))
         {
             var asset = _prebuilt is not null && _prebuilt.Remove(key, out var built) ? built : ModelLibrary.Build(model, parameters);

@@ -266,11 +266,10 @@ internal sealed class GameWindow : IDisposable
             {
                 if (components[i] is ModelView view)
                 {
-                    var parameters = view.Params ?? Array.Empty<float>();
-                    string key = ModelCache.KeyOf(view.Model ?? "", parameters);
+                    var (model, parameters, key) = ModelCache.Identify(view);
                     if (!models.ContainsKey(key))
                     {
-                        models[key] = ModelLibrary.Build(view.Model ?? "", parameters);
+                        models[key] = ModelLibrary.Build(model, parameters);
                     }
                 }
             }
