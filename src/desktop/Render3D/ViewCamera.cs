@@ -104,7 +104,7 @@ internal sealed class ViewCamera
         CornerCos = 1f / MathF.Sqrt(1f + (halfHeight * halfHeight * (1f + (aspect * aspect))));
 
         var view = Matrix4x4.CreateLookAt(pos, pos + forward, up);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, (float)width / height, near, far);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far);
         var vp = view * proj;
         _planes[0] = new Vector4(vp.M14 + vp.M11, vp.M24 + vp.M21, vp.M34 + vp.M31, vp.M44 + vp.M41);
         _planes[1] = new Vector4(vp.M14 - vp.M11, vp.M24 - vp.M21, vp.M34 - vp.M31, vp.M44 - vp.M41);
