@@ -366,7 +366,7 @@ internal sealed class UiPainter : IDisposable
                     int n = OpaqueCover.Around(cast, hole, parts);
                     for (int i = 0; i < n; i++)
                     {
-                        BeginClip(layout, parts[i], shift);
+                        BeginBandClip(layout, parts[i], shift);
                         Paint.Box(cast.X, cast.Y, cast.Z, cast.W, rad, shadow);
                         Raylib.EndScissorMode();
                     }
@@ -699,7 +699,7 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>Clips to a canvas rectangle (moved down by <paramref name="shift"/>) with its edges rounded to pixels, so bands that touch on the canvas touch in pixels, never overlapping.</summary>
-    private static void BeginClip(CanvasLayout layout, Vector4 rect, float shift)
+    private static void BeginBandClip(CanvasLayout layout, Vector4 rect, float shift)
     {
         var (x, y, w, h) = layout.ToPixels(rect + new Vector4(0, shift, 0, 0));
         Raylib.BeginScissorMode(x, y, w, h);
