@@ -1,6 +1,6 @@
 using TapDerby.Desktop.Audio;
-using TapDerby.Desktop.Render3D;
-using TapDerby.Desktop.UI;
+using TapDerby.Desktop.Interface;
+using TapDerby.Desktop.Rendering;
 using TapDerby.Game.Race;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;

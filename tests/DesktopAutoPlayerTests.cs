@@ -1,4 +1,4 @@
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.DevTools;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

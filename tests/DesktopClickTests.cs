@@ -1,7 +1,5 @@
 using System.Numerics;
-using TapDerby.Desktop.Shell;
-using TapDerby.Game.Menu;
-using TapDerby.Game.Scenes;
+using TapDerby.Desktop.Window;
 using TapDerby.Platform;
 
 namespace TapDerby.Tests;

@@ -1,4 +1,4 @@
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.Window;
 
 namespace TapDerby.Tests;
 

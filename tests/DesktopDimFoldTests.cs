@@ -1,4 +1,4 @@
-using TapDerby.Desktop.UI;
+using TapDerby.Desktop.Interface;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

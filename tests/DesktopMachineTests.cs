@@ -1,4 +1,5 @@
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.Native;
+using TapDerby.Desktop.Window;
 
 namespace TapDerby.Tests;
 

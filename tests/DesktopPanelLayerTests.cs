@@ -1,5 +1,5 @@
 using System.Numerics;
-using TapDerby.Desktop.UI;
+using TapDerby.Desktop.Interface;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

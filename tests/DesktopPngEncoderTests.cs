@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.Window;
 
 namespace TapDerby.Tests;
 

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using TapDerby.Desktop.Shell;
-using TapDerby.Desktop.UI;
-using TapDerby.Game.Scenes;
+using TapDerby.Desktop.Interface;
+using TapDerby.Desktop.Window;
 using TapDerby.Platform;
 
 namespace TapDerby.Tests;

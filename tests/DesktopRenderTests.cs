@@ -1,6 +1,4 @@
-using System.Numerics;
-using TapDerby.Desktop.Shell;
-using TapDerby.Game.Menu;
+using TapDerby.Desktop.DevTools;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
-using TapDerby.Desktop.Shell;
-using TapDerby.Desktop.UI;
-using TapDerby.Game.Menu;
+using TapDerby.Desktop.Interface;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 

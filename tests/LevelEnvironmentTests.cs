@@ -1,5 +1,4 @@
 using System.Numerics;
-using TapDerby.Game.Level;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using TapDerby.Desktop.Audio;
-using TapDerby.Desktop.Render3D;
+using TapDerby.Desktop.Rendering;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

@@ -1,4 +1,3 @@
-using TapDerby.Game.Menu;
 using TapDerby.Game.Race;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;

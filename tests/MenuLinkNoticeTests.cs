@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Numerics;
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.Interface;
+using TapDerby.Desktop.Window;
 using TapDerby.Game.Menu;
 using TapDerby.Platform;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using TapDerby.Game.Menu;
 using TapDerby.Game.State;
 using TapDerby.Platform;

@@ -1,4 +1,3 @@
-using TapDerby.Game.Audio;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

@@ -1,4 +1,3 @@
-using TapDerby.Game.Menu;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Game.Scenes;

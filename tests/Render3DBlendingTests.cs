@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using TapDerby.Desktop.Render3D;
+using TapDerby.Desktop.Rendering;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TapDerby.Desktop.Render3D;
+using TapDerby.Desktop.Rendering;
 using TapDerby.Game.Scenes;
 
 namespace TapDerby.Tests;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.Interface;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

@@ -1,8 +1,6 @@
-using TapDerby.Game.Menu;
 using TapDerby.Game.Race;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
-using TapDerby.Platform;
 
 namespace TapDerby.Tests;
 

@@ -1,4 +1,5 @@
-using TapDerby.Desktop.Shell;
+using TapDerby.Desktop.DevTools;
+using TapDerby.Desktop.Window;
 using TapDerby.Game.Scenes;
 
 namespace TapDerby.Desktop;

@@ -49,9 +49,12 @@ public static class RaceResultText
     }
 
     /// <summary>Why a race was lost, in the player's words.</summary>
+    /// <param name="end">How the race ended.</param>
     /// <param name="place">The player's place at the line when the player had just crossed it; 0 when the player had not.</param>
     /// <param name="ahead">Runners counted at the line before the player (for a place lost before the player arrived).</param>
     /// <param name="lap">The lap of the line the place was counted on.</param>
+    /// <param name="lapTarget">The laps the race asks for.</param>
+    /// <param name="minPlace">The lowest place that still wins (a tournament stage's need).</param>
     /// <param name="rival">The one-to-one rival's name, or null in a race against several.</param>
     public static string LostReason(RaceEnd end, int place, int ahead, int lap, int lapTarget, int minPlace, string? rival)
     {

@@ -1,4 +1,3 @@
-using TapDerby.Game.Menu;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

@@ -4,8 +4,8 @@ using TapDerby.Platform;
 namespace TapDerby.Game.Racers;
 
 /// <summary>
-/// The player's runner: every tap frame pushes the path follower's speed up by <see cref="addSpeed"/> (capped at
-/// <see cref="topSpeed"/>); when tapping stops the speed glides within <see cref="slowTime"/> to half the cap and stays
+/// The player's runner: every tap frame pushes the path follower's speed up by <c>addSpeed</c> (capped at
+/// <c>topSpeed</c>); when tapping stops the speed glides within <c>slowTime</c> to half the cap and stays
 /// there. Taps count only while the race runs.
 /// </summary>
 public sealed class DogController : TapRunner
@@ -76,7 +76,7 @@ public sealed class DogController : TapRunner
 
     /// <summary>
     /// The glide after a tap (called SlowDown, although after a first tap it glides up): from the follower's speed to
-    /// half the top speed within <see cref="slowTime"/>, running the "Run" clip and retuning the voice as it goes.
+    /// half the top speed within <c>slowTime</c>, running the "Run" clip and retuning the voice as it goes.
     /// </summary>
     private sealed class SlowDownGlide : Glide
     {

@@ -117,8 +117,8 @@ public sealed class RapidInputDemo : TapRunner
     }
 
     /// <summary>
-    /// The coast after the input stops: after <see cref="delay"/>, from the follower's speed down to 0 within
-    /// <see cref="slowTime"/>, driving the rigged racer and retuning the riding sound as it goes.
+    /// The coast after the input stops: after <c>delay</c>, from the follower's speed down to 0 within
+    /// <c>slowTime</c>, driving the rigged racer and retuning the riding sound as it goes.
     /// </summary>
     private sealed class SlowDownGlide : Glide
     {

@@ -1,9 +1,15 @@
 using System.Collections.Immutable;
+
 namespace TapDerby.Game.Scenes;
 
 /// <summary>One animal of the game: its name (the saved "EquipedItem"), price, stats and body shape.</summary>
 /// <param name="Name">Object name in the race scene and the name the stores save.</param>
 /// <param name="Display">Name shown to the player.</param>
+/// <param name="Price">Price in the animal store.</param>
+/// <param name="Stamina">Stamina bar of the store card (0-1).</param>
+/// <param name="Speed">Speed bar of the store card (0-1).</param>
+/// <param name="Experience">Experience bar of the store card (0-1).</param>
+/// <param name="OpponentPrice">Price as a rival in the opponent store.</param>
 public sealed record AnimalInfo(string Name, string Display, int Price, float Stamina, float Speed, float Experience, int OpponentPrice);
 
 /// <summary>One tournament stage: its opponents' lanes (as many opponents as lanes) and the worst place that wins it.</summary>

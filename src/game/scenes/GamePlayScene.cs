@@ -2,7 +2,6 @@ using System.Numerics;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Platform;
-using static TapDerby.Game.Scenes.SceneKit;
 
 namespace TapDerby.Game.Scenes;
 

@@ -1,0 +1,115 @@
+using System.Runtime.InteropServices;
+using TapDerby.Desktop.Native;
+
+namespace TapDerby.Desktop.Window;
+
+/// <summary>
+/// Looks for a usable display before raylib does: raylib cannot fail cleanly without one (it exits or crashes inside its
+/// GL set-up), so the game says what is wrong in one line instead.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    public const string XvfbHint = "xvfb-run -a dotnet run --project src/desktop";
+
+    // Whether the window's size must be held to the driver's texture limit before the window opens: unknown until the
+    // command line is read (the look starts first), and then only for a size asked for.
+    private const int LimitUnknown = 0, LimitWanted = 1, LimitNotWanted = 2;
+    private static volatile int _limit = LimitUnknown;
+
+    /// <summary>
+    /// What the OpenGL driver said when <see cref="Problem"/> looked (empty when it did not get that far). Its version
+    /// and texture limit are read only when <see cref="WantLimit"/> asked for them, or had not yet said, by then.
+    /// </summary>
+    public static GlProbe.Result Driver { get; private set; }
+
+    // The look's own connection to the X server, kept open until the window is: an X server that resets when its last
+    // client leaves (Xvfb as xvfb-run starts it) would otherwise be resetting while raylib connects, and raylib's GL
+    // set-up crashes on the half-made context it then gets.
+    private static nint _held;
+
+    /// <summary>Says, once the command line is read, whether <see cref="Driver"/> must give the texture limit.</summary>
+    public static void WantLimit(bool wanted) => _limit = wanted ? LimitWanted : LimitNotWanted;
+
+    /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
+    public static string? Problem()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
+        {
+            return $"TapDerby: no display (DISPLAY and WAYLAND_DISPLAY are not set); to run without a screen use: {XvfbHint}";
+        }
+
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        // The packaged raylib draws through X11 (on Wayland through Xwayland), so the X server must answer.
+        nint connection;
+        try
+        {
+            connection = XOpenDisplay(0);
+            if (connection == 0)
+            {
+                return $"TapDerby: cannot open the display \"{(string.IsNullOrEmpty(display) ? wayland : display)}\" (no X server answers there); check DISPLAY, or run without a screen: {XvfbHint}";
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "TapDerby: the X11 library (libX11.so.6) is missing; install libx11-6 and the other packages listed in the README.";
+        }
+
+        try
+        {
+            // GLFW opens OpenGL only while the window is made, and without it raylib crashes there.
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                return "TapDerby: OpenGL (libGL.so.1) is missing; install libgl1 libglx-mesa0 libgl1-mesa-dri and the other packages listed in the README.";
+            }
+
+            NativeLibrary.Free(gl);
+
+            // Nor does raylib survive a driver below the OpenGL version it asks for.
+            try
+            {
+                Driver = GlProbe.Check(connection, static () => _limit != LimitNotWanted);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return GlProbe.NeedLine("", "");
+            }
+
+            if (Driver.Problem is null)
+            {
+                _held = connection;
+                connection = 0;
+            }
+
+            return Driver.Problem;
+        }
+        finally
+        {
+            if (connection != 0)
+            {
+                XCloseDisplay(connection);
+            }
+        }
+    }
+
+    /// <summary>Closes the look's connection to the X server; call once the window is open (or will not be).</summary>
+    public static void Release()
+    {
+        nint held = Interlocked.Exchange(ref _held, 0);
+        if (held != 0)
+        {
+            XCloseDisplay(held);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nint XOpenDisplay(nint name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(nint display);
+}

@@ -1,0 +1,631 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using TapDerby.Desktop.Audio;
+using TapDerby.Desktop.DevTools;
+using TapDerby.Desktop.Interface;
+using TapDerby.Desktop.Native;
+using TapDerby.Desktop.Rendering;
+using TapDerby.Game.Scenes;
+using TapDerby.Platform;
+
+namespace TapDerby.Desktop.Window;
+
+/// <summary>
+/// The desktop window around the engine: it feeds input, steps the host, and draws the world, the UI canvas and the
+/// house-ad card straight into the window's back buffer, which is read back for --screenshot before it is shown.
+/// </summary>
+/// <remarks>
+/// A frame: window keys (F11, Alt+Enter, F3), input to the host (held back while an ad shows), the bot, one host step
+/// (real frame time, or a fixed 1/60 s with --fast), then the world, the widgets in scene order and the ad card.
+/// </remarks>
+internal sealed class GameWindow : IDisposable
+{
+    public const double FixedStep = 1.0 / 60.0;
+
+    /// <summary>
+    /// A tick every 50 ms (20 a second) while the window is minimised: slow enough to cost next to nothing, quick
+    /// enough to refill the music stream's buffers before they run dry.
+    /// </summary>
+    private const double MinimisedTickSeconds = 0.05;
+
+    /// <summary>With --fast, how long before the --screenshot moment drawing starts (see <see cref="Frame"/>).</summary>
+    public const double ShotDrawLeadSeconds = 0.5;
+
+    private readonly ShellOptions _options;
+    private readonly Action<string> _log;
+    private readonly List<string> _earlyLines = new();
+    private readonly string _scratch;
+    private GameHost? _host;
+    private UiFonts? _fonts;
+    private UiPainter? _painter;
+    private WorldView? _world;
+    private readonly HouseAds _ads = new();
+    private readonly LinkNoticeCard _linkNotice = new();
+    private readonly DesktopInput _input = new();
+    private AutoPlayer? _bot;
+    private Scene? _collectedFor;
+    private int _frameWidth = ShellOptions.DefaultWidth;
+    private int _frameHeight = ShellOptions.DefaultHeight;
+
+    // Asked just before a frame is shown whether it is the one --screenshot wants; its write, once the frame is read.
+    private Func<bool>? _shotDue;
+    private string? _shotFile;
+    private ScreenCapture.Pending? _shot;
+    private bool _shotFailed;
+    private bool _windowAsked;
+    private bool _borderless;
+    private (int Width, int Height) _largest = (WindowLimits.FallbackTextureSize, WindowLimits.FallbackTextureSize);
+    private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
+    private double _clock;
+    private long _frameStart;
+
+    // Ctrl+C in the terminal, or a polite kill, ends the run like closing the window, so the saves and the log are
+    // written.
+    private PosixSignalRegistration? _onInterrupt;
+    private PosixSignalRegistration? _onTerminate;
+    private volatile bool _interrupted;
+
+    public GameWindow(ShellOptions options)
+    {
+        _options = options;
+        _log = Log;
+        _scratch = ScratchFolder.ForThisProcess();
+    }
+
+    public GameHost Host => _host ?? throw new InvalidOperationException("The window is not open.");
+
+    internal WorldView World => _world!;
+
+    internal UiPainter Painter => _painter!;
+
+    internal HouseAds Ads => _ads;
+
+    internal LinkNoticeCard LinkNotice => _linkNotice;
+
+    internal DesktopInput Input => _input;
+
+    internal int FrameWidth => _frameWidth;
+
+    internal int FrameHeight => _frameHeight;
+
+    /// <summary>
+    /// What needs no display, done while it is still being looked at: listening for Ctrl+C, and clearing away what
+    /// earlier runs left behind.
+    /// </summary>
+    public void Prepare(bool forBenchmark)
+    {
+        // Listening starts before the window appears: on a busy machine opening the rest (fonts, shaders, sound) can
+        // take seconds, and a Ctrl+C then must still end the run cleanly rather than kill it with nothing written.
+        // The benchmark keeps the runtime's own handling, so Ctrl+C stops it at once.
+        if (!forBenchmark)
+        {
+            ListenForInterrupts();
+        }
+
+        _ = Task.Run(() => ScratchFolder.CleanLeftovers());
+    }
+
+    /// <summary>Opens the window and the game; false (with one line said) when there is no usable display.</summary>
+    public bool Open(bool forBenchmark)
+    {
+        // raylib writes its own F12 screenshots into the working directory it saw at start-up; F12 is a game key here,
+        // so that directory is a private scratch folder, removed as soon as the window is open. Every path we use is
+        // absolute.
+        Directory.CreateDirectory(_scratch);
+        string home = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(_scratch);
+
+        // The typeface is found and rasterised on a worker while the window opens; only its upload needs the window.
+        var fonts = UiFonts.Rasterise();
+        MouseButtonHook.BeginFinding();
+
+        // Nor do the sound device and the save folder need the window: they are opened on a worker meanwhile, and what
+        // that says waits until the window's own lines are said.
+        var held = new HeldBack();
+        var hostWork = Task.Run(() =>
+        {
+            var host = MakeHost(forBenchmark, held);
+            return (Host: host, Models: forBenchmark ? null : WarmUp());
+        });
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // Always-run keeps the loop going while the window is minimised, so --quit-after, Ctrl+C and the game's own
+        // clock carry on; the loop then draws nothing and ticks slowly (see Run).
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (!_options.Fast && !forBenchmark)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        var (w, h) = _options.Size ?? (ShellOptions.DefaultWidth, ShellOptions.DefaultHeight);
+        int driverLimit = DisplayCheck.Driver.MaxTextureSize;
+        if (driverLimit > 0 && (w > driverLimit || h > driverLimit))
+        {
+            (w, h) = (Math.Min(w, driverLimit), Math.Min(h, driverLimit));
+            Console.Error.WriteLine($"TapDerby: the graphics driver draws at most {driverLimit}x{driverLimit} pixels; the window opens at {w}x{h}.");
+        }
+
+        _windowAsked = true;
+        Raylib.InitWindow(w, h, "TapDerby");
+        DisplayCheck.Release();
+        Directory.SetCurrentDirectory(home);
+        ScratchFolder.Remove(_scratch);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
+
+            // The one line above is all that is said; what was opened meanwhile is closed again.
+            var unused = hostWork.GetAwaiter().GetResult().Host;
+            unused.Dispose();
+            (unused.AudioBackend as IDisposable)?.Dispose();
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (GlProbe.IsSoftware(GlProbe.CurrentRenderer()))
+        {
+            FramePacer.Attach();
+        }
+        _largest = WindowLimits.Largest(GlProbe.CurrentMaxTextureSize() is > 0 and var max ? max : driverLimit, ScreensWidth(), ScreensHeight(), (w, h));
+        Raylib.SetWindowMaxSize(_largest.Width, _largest.Height); // a window manager keeps the window within it
+        if (!_options.Fast && !forBenchmark)
+        {
+            // Vsync paces the frames where the driver honours it; the target rate keeps a driver that ignores it
+            // (a virtual screen, some compositors) from spinning the CPU at thousands of frames a second.
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+        }
+
+        if (MouseButtonHook.Install() is { } noHook)
+        {
+            _earlyLines.Add($"Quick clicks within one frame are not seen ({noHook}).");
+        }
+
+        WindowIcon.Apply();
+        FitToDpi();
+        if (_options.Fullscreen)
+        {
+            ToggleBorderless();
+        }
+
+        _fonts = fonts.Finish(_log);
+        _painter = new UiPainter(_fonts);
+        _world = WorldView.Create(_log);
+
+        var (host, models) = hostWork.GetAwaiter().GetResult();
+        _host = host;
+        if (models is not null)
+        {
+            _world.Adopt(models);
+        }
+        foreach (var line in _earlyLines)
+        {
+            _host.Log.Write(line); // already on the terminal; now in the log file too
+        }
+
+        _earlyLines.Clear();
+        held.Release();
+        if (_options.Autoplay || forBenchmark)
+        {
+            _bot = new AutoPlayer(goesOn: _options.Loop);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The sound device and the game host (which opens the save folder and the log), made on a worker; its lines are
+    /// held back by <paramref name="held"/>.
+    /// </summary>
+    private GameHost MakeHost(bool forBenchmark, HeldBack held)
+    {
+        var audio = SoundDevice.Open(_options.Mute, line => held.Do(() => _log(line)));
+
+        // A save folder that cannot be made or written, or that another copy of the game holds, is said in one line
+        // by the host, which then plays with whatever progress it could read, kept in memory.
+        // The benchmark's scripted race must not touch the player's progress, so it keeps its saves in memory.
+        string? saveDir = forBenchmark ? null : _options.SaveDirectory;
+
+        // The game's own log lines (a runner's speed on every tap) go to the log file, not the terminal; the shell's
+        // few lines (sound, renderer) go to both.
+        var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions
+        {
+            SaveDirectory = saveDir,
+            Seed = _options.Seed ?? Environment.TickCount,
+            EchoLog = false,
+            KeepLogInMemory = false,
+            Audio = audio,
+            AdPresenter = _ads,
+            AdsEnabled = !_options.NoAds,
+
+            // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
+            AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
+            UrlOpener = new XdgUrlOpener((address, reason) => _host?.ReportUnopenedLink(address, reason)),
+            Terminal = held.Writer(Console.Error),
+        });
+        return host;
+    }
+
+    /// <summary>
+    /// Builds the first scene once in a headless host of its own (nothing saved, nothing heard, nothing logged), with
+    /// the models it shows, and throws the scene away. Run on a worker while the window opens, it loads and compiles the
+    /// code those builds run (precompiled code still has its types and calls to resolve the first time, and generic
+    /// code over the framework's types is compiled then), so the real build in the first frame takes a few
+    /// milliseconds where it took tens. The models it built are returned by key for the renderer to upload as they
+    /// are; a model the real scene shows differently (another saved animal, say) is built again then.
+    /// </summary>
+    private Dictionary<string, ModelAsset>? WarmUp()
+    {
+        try
+        {
+            using var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions { Seed = 0, KeepLogInMemory = false });
+            GameStart.Begin(host, _options.Scene, _options.Mode);
+            host.Step(FixedStep);
+            var models = new Dictionary<string, ModelAsset>();
+            var components = host.Scene?.Components ?? [];
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is ModelView view)
+                {
+                    var (model, parameters, key) = ModelCache.Identify(view);
+                    if (!models.ContainsKey(key))
+                    {
+                        models[key] = ModelLibrary.Build(model, parameters);
+                    }
+                }
+            }
+
+            return models;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only a warm-up: whatever went wrong happens again in the real build, which says so.
+            return null;
+        }
+    }
+
+    /// <summary>A line for the game's log; lines said before the host exists are kept and written once it does.</summary>
+    private void Log(string line)
+    {
+        Console.Error.WriteLine(line);
+        if (_host is not null)
+        {
+            _host.Log.Write(line);
+        }
+        else
+        {
+            _earlyLines.Add(line);
+        }
+    }
+
+    /// <summary>Loads the first scene, with the race mode set first when one was asked for.</summary>
+    public void Start(string scene, string? mode) => GameStart.Begin(Host, scene, mode);
+
+    private void ListenForInterrupts()
+    {
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _interrupted = true;
+        }
+
+        _onInterrupt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        _onTerminate ??= PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+    }
+
+    /// <summary>
+    /// Runs until the window closes, the game quits, the screenshot is taken or the time is up. Returns the exit code,
+    /// unless <see cref="ScreenshotFailed"/> after <see cref="Dispose"/>.
+    /// </summary>
+    public int Run()
+    {
+        var real = Stopwatch.StartNew();
+        double gameClock = 0;
+        double dt = 0;
+        if (_options.ScreenshotFile is { } file)
+        {
+            // The back buffer is gone once shown, so the moment is checked as the frame is about to be shown.
+            _shotFile = file;
+            _shotDue = () => (_options.Fast ? gameClock + dt : real.Elapsed.TotalSeconds) >= _options.ScreenshotAt;
+        }
+
+        while (!_interrupted && !Raylib.WindowShouldClose() && !Host.QuitRequested)
+        {
+            dt = _options.Fast ? FixedStep : Raylib.GetFrameTime();
+            Frame(dt);
+            gameClock += dt;
+            double now = _options.Fast ? gameClock : real.Elapsed.TotalSeconds;
+
+            if (_shot is not null)
+            {
+                return 0; // the write's outcome decides the exit code once it is done (see ScreenshotFailed)
+            }
+
+            if (_options.QuitAfter is { } q && now >= q)
+            {
+                break;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>One frame: input, bot, host step, drawing. Returns the seconds the host step took.</summary>
+    public double Frame(double dt)
+    {
+        var host = Host;
+        _frameStart = Stopwatch.GetTimestamp();
+        _input.Read();
+        HandleWindowKeys();
+
+        // The window's back buffer is drawn, within what the driver can make; a window grown past that (without a
+        // window manager nothing else stops it) is set back to it.
+        int rw = Raylib.GetRenderWidth(), rh = Raylib.GetRenderHeight();
+        (_frameWidth, _frameHeight) = WindowLimits.Clamp(rw, rh, _largest);
+        bool oversized = _frameWidth < rw || _frameHeight < rh;
+        if (oversized)
+        {
+            Raylib.SetWindowSize(_frameWidth, _frameHeight);
+        }
+
+        var layout = CanvasLayout.For(_frameWidth, _frameHeight);
+        host.CanvasOverhang = Math.Max(0, layout.OffsetY / layout.Scale);
+
+        bool adBefore = _ads.IsShowing;
+        bool noticeBefore = host.LinkNotice is not null;
+        bool click = _input.ButtonReleased;
+        bool escape = _input.WentDown(KeyboardKey.Escape);
+        bool botCloses = _bot?.ClosesAd(adBefore, dt) ?? false;
+        var pointer = layout.ToCanvas(Raylib.GetMousePosition());
+        _ads.Update(dt, click || botCloses, escape, pointer);
+        if (!adBefore && _linkNotice.Update(host, dt, click, escape, pointer) is { } copied)
+        {
+            Raylib.SetClipboardText(copied);
+        }
+
+        // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the closing click is
+        // theirs.
+        _input.FeedControllers(host, adBefore || noticeBefore);
+        _input.Feed(host, layout, adBefore || noticeBefore);
+        if (_bot is not null && !adBefore)
+        {
+            _bot.Feed(host, dt, _input.ButtonDown);
+        }
+
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step(dt);
+        double logic = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        _clock += dt;
+
+        // Minimised, nothing can be seen: the frame is not drawn (unless it is the one --screenshot wants), and the loop
+        // ticks slowly, still polling the window's events (and so noticing when it is restored, closed or interrupted).
+        bool hidden = Raylib.IsWindowMinimized() && !(_shotDue?.Invoke() ?? false);
+
+        // With --fast the picture depends on the game's steps alone, so the frames long before the screenshot's moment
+        // are stepped but not drawn (their window events are still read); drawing starts a little before it, so that
+        // what the renderer builds on first sight and the widgets' short animations are in place as in a drawn run.
+        bool beforeShot = _options.Fast && _shotDue is not null && _clock < _options.ScreenshotAt - ShotDrawLeadSeconds;
+        // A window still larger than the driver can draw is not presented until it has been set back: swapping a back
+        // buffer of that size is where a software driver falls over.
+        if ((beforeShot || oversized) && !hidden)
+        {
+            Raylib.PollInputEvents();
+        }
+        else if (hidden)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            double rest = MinimisedTickSeconds - Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+            if (rest > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(rest));
+            }
+        }
+        else
+        {
+            Draw(layout, (float)dt);
+
+            // The frame --screenshot took ends the run: nothing is kept long enough to be worth a collection.
+            if (_shot is null)
+            {
+                CollectAfterSceneLoad(host.Scene);
+            }
+        }
+
+        return logic;
+    }
+
+    /// <summary>
+    /// Frees the scene that a load has just replaced, once the new one has been drawn for the first time (its meshes
+    /// and the renderer's views of it are then in place).
+    /// </summary>
+    /// <remarks>
+    /// A race allocates nothing per frame, so without this the garbage collector may not run for many races and every
+    /// discarded scene (about a megabyte each) stays resident. A load is already a long frame, so the few milliseconds
+    /// of a full collection go unseen there.
+    /// </remarks>
+    private void CollectAfterSceneLoad(Scene? scene)
+    {
+        if (ReferenceEquals(scene, _collectedFor))
+        {
+            return;
+        }
+
+        _collectedFor = scene;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    private void Draw(CanvasLayout layout, float dt)
+    {
+        var scene = Host.Scene;
+        int w = _frameWidth, h = _frameHeight;
+        Panel? folded = null;
+        Raylib.BeginDrawing();
+        FramePacer.BeginFrame();
+        if (scene is not null)
+        {
+            // The world covers the whole window and clears it itself (sky colour or gradient), so it is cleared once;
+            // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
+            // The world is drawn through the dim of a modal panel that nothing before it in the interface needs too;
+            // a world that could not be (no renderer, no shader for it) gets the dim drawn over it as usual.
+            folded = _world!.HasRenderer ? UiPainter.FoldableDim(scene.Components) : null;
+            if (!_world.Draw(scene, w, h, folded is null ? default : UiPainter.Dim))
+            {
+                folded = null;
+            }
+        }
+        else
+        {
+            Raylib.ClearBackground(new Color(20, 24, 36, 255));
+        }
+
+        var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);
+        Raylib.BeginMode2D(camera);
+        if (scene is not null)
+        {
+            _painter!.Draw(scene, layout, _input.Look, dt, _clock, folded);
+        }
+
+        _linkNotice.Draw(_fonts!, layout);
+        _ads.Draw(_fonts!, _painter!.Sprites, layout);
+        Paint.Textured(); // shapes leave their untextured shader on; what follows the interface expects raylib's own
+        Raylib.EndMode2D();
+        if (_shotDue is not null && _shotDue())
+        {
+            Rlgl.DrawRenderBatchActive();
+            _shotDue = null;
+            _shot = ScreenCapture.Begin(_shotFile!);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void HandleWindowKeys()
+    {
+        // From the frame's key presses, so a key tapped within one frame still counts.
+        if (_input.WentDown(KeyboardKey.F11) || (_input.AltHeld && _input.WentDown(KeyboardKey.Enter)))
+        {
+            ToggleBorderless();
+        }
+
+        if (_input.WentDown(KeyboardKey.F3))
+        {
+            _world?.ToggleDebugView();
+        }
+    }
+
+    /// <summary>Full screen as a borderless window the size of the monitor, which does not change the monitor's mode.</summary>
+    private void ToggleBorderless()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        if (!_borderless)
+        {
+            var pos = Raylib.GetWindowPosition();
+            _windowedX = (int)pos.X;
+            _windowedY = (int)pos.Y;
+            _windowedW = Raylib.GetScreenWidth();
+            _windowedH = Raylib.GetScreenHeight();
+            var mpos = Raylib.GetMonitorPosition(monitor);
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            if (mw <= 0 || mh <= 0)
+            {
+                return;
+            }
+
+            Raylib.SetWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowPosition((int)mpos.X, (int)mpos.Y);
+            Raylib.SetWindowSize(mw, mh);
+            _borderless = true;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.UndecoratedWindow | ConfigFlags.TopmostWindow);
+            Raylib.SetWindowSize(_windowedW, _windowedH);
+            Raylib.SetWindowPosition(_windowedX, _windowedY);
+            _borderless = false;
+        }
+    }
+
+    /// <summary>On a high-DPI monitor the default window grows by the monitor's scale (the UI scales with the window).</summary>
+    private void FitToDpi()
+    {
+        if (_options.Size is not null || _options.Fullscreen)
+        {
+            return;
+        }
+
+        float dpi = Raylib.GetWindowScaleDPI().X;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (dpi > 1.05f && mw > 0 && mh > 0)
+        {
+            float fit = Math.Min(dpi, Math.Min(mw * 0.9f / ShellOptions.DefaultWidth, mh * 0.9f / ShellOptions.DefaultHeight));
+            if (fit > 1.05f)
+            {
+                Raylib.SetWindowSize((int)(ShellOptions.DefaultWidth * fit), (int)(ShellOptions.DefaultHeight * fit));
+            }
+        }
+    }
+
+    /// <summary>The right edge of the rightmost screen, or 0 when raylib knows of none.</summary>
+    private static int ScreensWidth()
+    {
+        int extent = 0;
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            extent = Math.Max(extent, (int)Raylib.GetMonitorPosition(m).X + Raylib.GetMonitorWidth(m));
+        }
+
+        return extent;
+    }
+
+    /// <summary>The bottom edge of the lowest screen, or 0 when raylib knows of none.</summary>
+    private static int ScreensHeight()
+    {
+        int extent = 0;
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            extent = Math.Max(extent, (int)Raylib.GetMonitorPosition(m).Y + Raylib.GetMonitorHeight(m));
+        }
+
+        return extent;
+    }
+
+    /// <summary>The screenshot could not be written (said in one line); known once the window is disposed.</summary>
+    public bool ScreenshotFailed => _shotFailed;
+
+    public void Dispose()
+    {
+        try
+        {
+            // What needs the GL context goes first, and the window closes while the screenshot is still being encoded
+            // and written; its outcome is known before the saves and the log are closed, so it is in the log too.
+            _world?.Dispose();
+            _painter?.Dispose();
+            _fonts?.Dispose();
+            if (_windowAsked && Raylib.IsWindowReady())
+            {
+                Raylib.CloseWindow();
+            }
+
+            if (_shot is { } shot)
+            {
+                _shot = null;
+                _shotFailed = !shot.Finish(_log);
+            }
+        }
+        finally
+        {
+            _host?.Shutdown();
+            _host?.Dispose();
+            (_host?.AudioBackend as IDisposable)?.Dispose();
+            ScratchFolder.Remove(_scratch); // when the window never opened
+
+            // Only now: a second Ctrl+C while the saves are written must not cut them off.
+            _onInterrupt?.Dispose();
+            _onTerminate?.Dispose();
+        }
+    }
+}
