@@ -12,6 +12,7 @@ public abstract class DesktopMachineChecks : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         try
         {
             Directory.Delete(_dir, recursive: true);

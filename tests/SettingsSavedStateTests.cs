@@ -5,7 +5,7 @@ using TapDerby.Tests.TestScenes;
 namespace TapDerby.Tests;
 
 /// <summary>The saved game state's first-run block, repairs, family keys and tournament arithmetic, through the real store.</summary>
-public class SettingsSavedStateTests : IDisposable
+public sealed class SettingsSavedStateTests : IDisposable
 {
     private readonly string _dir = TestHost.NewSaveDirectory();
     private readonly List<string> _log = new();

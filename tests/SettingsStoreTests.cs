@@ -5,7 +5,7 @@ using TapDerby.Tests.TestScenes;
 namespace TapDerby.Tests;
 
 /// <summary>The saved-settings store: kinds, visibility, end-of-frame writes, atomic replacement and damaged files.</summary>
-public class SettingsStoreTests : IDisposable
+public sealed class SettingsStoreTests : IDisposable
 {
     private readonly string _dir = TestHost.NewSaveDirectory();
     private readonly List<string> _log = new();
@@ -113,7 +113,7 @@ public class SettingsStoreTests : IDisposable
         s.SetInt("Cash", 5);
         s.SetString("EquipedItem", "Zebra");
         s.CrashAfterStep = crashAfterStep;
-        Assert.Throws<SimulatedCrash>(s.Flush);
+        Assert.Throws<SimulatedCrashException>(s.Flush);
 
         Assert.True(File.Exists(FilePath + ".tmp")); // the kill left the half-done temporary behind
         Assert.Equal(good, File.ReadAllBytes(FilePath));

@@ -33,7 +33,7 @@ internal static unsafe class SoundDevice
 
         try
         {
-            snd_lib_error_set_handler(&IgnoreAlsaError);
+            _ = snd_lib_error_set_handler(&IgnoreAlsaError);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

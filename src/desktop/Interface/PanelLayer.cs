@@ -66,7 +66,7 @@ internal sealed class PanelLayer : IDisposable
     }
 
     /// <summary>Ends drawing into the picture and puts the window's canvas mapping back.</summary>
-    public void End(CanvasLayout window)
+    public static void End(CanvasLayout window)
     {
         Paint.Textured();
         Raylib.EndMode2D();

@@ -254,7 +254,7 @@ internal sealed class UiPainter : IDisposable
                 }
             }
 
-            _layer.End(layout);
+            PanelLayer.End(layout);
         }
 
         var hole = OpaqueCover.Inner(p.Rect, p.CornerRadius);
@@ -527,7 +527,7 @@ internal sealed class UiPainter : IDisposable
         }
     }
 
-    private void DrawSlider(Slider s, CanvasLayout layout)
+    private static void DrawSlider(Slider s, CanvasLayout layout)
     {
         var r = s.Rect;
         float rad = r.W / 2;

@@ -72,7 +72,7 @@ internal static unsafe partial class GlProbe
         }
         finally
         {
-            XSync(display, 0);
+            _ = XSync(display, 0);
             XSetErrorHandler(previous);
         }
     }
@@ -87,14 +87,14 @@ internal static unsafe partial class GlProbe
         {
             if (configs != null)
             {
-                XFree(configs);
+                _ = XFree(configs);
             }
 
             return new Result(NeedLine("", ""), "", "", 0);
         }
 
         nint config = configs[0];
-        XFree(configs);
+        _ = XFree(configs);
 
         // Where the driver can say, without a context, that it makes the one needed, no throwaway context is made:
         // that takes milliseconds before the window can open. A driver that falls short is still looked at below,
@@ -107,7 +107,7 @@ internal static unsafe partial class GlProbe
         int* pbufferAttribs = stackalloc int[] { GlxPbufferWidth, 1, GlxPbufferHeight, 1, 0 };
         _xErrors = 0;
         nint pbuffer = glXCreatePbuffer(display, config, pbufferAttribs);
-        XSync(display, 0);
+        _ = XSync(display, 0);
         if (pbuffer == 0 || _xErrors > 0)
         {
             return new Result(NeedLine("", ""), "", "", 0);
@@ -136,7 +136,7 @@ internal static unsafe partial class GlProbe
             // The context raylib needs cannot be had: ask for any context, to say what the driver does offer.
             _xErrors = 0;
             nint legacy = glXCreateNewContext(display, config, GlxRgbaType, 0, 1);
-            XSync(display, 0);
+            _ = XSync(display, 0);
             if (legacy == 0 || _xErrors > 0)
             {
                 return new Result(NeedLine("", ""), "", "", 0);
@@ -189,7 +189,7 @@ internal static unsafe partial class GlProbe
         {
             _xErrors = 0;
             nint plain = glXCreateNewContext(display, config, GlxRgbaType, 0, 1);
-            XSync(display, 0);
+            _ = XSync(display, 0);
             return _xErrors > 0 ? 0 : plain;
         }
 
@@ -213,7 +213,7 @@ internal static unsafe partial class GlProbe
         _xErrors = 0;
         var fn = (delegate* unmanaged<nint, nint, nint, int, int*, nint>)create;
         nint context = fn(display, config, 0, 1, attribs);
-        XSync(display, 0);
+        _ = XSync(display, 0);
         if (_xErrors > 0 && context != 0)
         {
             glXDestroyContext(display, context);
@@ -242,7 +242,7 @@ internal static unsafe partial class GlProbe
         }
         finally
         {
-            glXMakeContextCurrent(display, 0, 0, 0);
+            _ = glXMakeContextCurrent(display, 0, 0, 0);
         }
     }
 

@@ -92,7 +92,7 @@ internal static partial class DisplayCheck
         {
             if (connection != 0)
             {
-                XCloseDisplay(connection);
+                _ = XCloseDisplay(connection);
             }
         }
     }
@@ -103,7 +103,7 @@ internal static partial class DisplayCheck
         nint held = Interlocked.Exchange(ref _held, 0);
         if (held != 0)
         {
-            XCloseDisplay(held);
+            _ = XCloseDisplay(held);
         }
     }
 

@@ -105,7 +105,7 @@ internal static class FileKinds
             }
 
             bool ok = fsync(fd) == 0;
-            close(fd);
+            _ = close(fd);
             return ok;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)

@@ -407,7 +407,7 @@ public sealed class SavedSettings
     {
         if (CrashAfterStep == step)
         {
-            throw new SimulatedCrash(step);
+            throw new SimulatedCrashException(step);
         }
     }
 
@@ -424,9 +424,9 @@ public sealed class SavedSettings
 }
 
 /// <summary>Thrown by the settings store's test hook where a kill would have stopped the process.</summary>
-public sealed class SimulatedCrash : Exception
+public sealed class SimulatedCrashException : Exception
 {
-    public SimulatedCrash(int step)
+    public SimulatedCrashException(int step)
         : base($"simulated crash after write step {step}")
     {
     }
