@@ -61,6 +61,7 @@ internal static class MenuPanels
         scene.Image(labelName + "Icon", parent, R(1056, 16, 34, 34), Assets.IconCash, Palette.Gold).Pin = EdgePin.Top;
         var cash = scene.Label(labelName, parent, R(1096, 14, 154, 38), "0", 28, Palette.Gold, TextAlign.Right);
         cash.Pin = EdgePin.Top;
+        cash.Owner.AddComponent(new CashLabel());
         return cash;
     }
 
