@@ -4,8 +4,9 @@ namespace TapDerby.Game.Race;
 
 /// <summary>
 /// Tells the ad service once the race has an outcome (won, lost on places, time over, rivals first), so interstitials
-/// held back until a player's first finished race may start loading. It only listens to the race manager's decision and
-/// changes nothing in the race.
+/// held back until a player's first finished race may start loading, and keeps an interstitial shown at the outcome
+/// off the result panel: it goes on the screen when the player leaves the race (Retry, Next, Main Menu). It only
+/// listens to the race manager and changes nothing in the race.
 /// </summary>
 public sealed class RaceEndForAds : Component
 {
@@ -16,6 +17,16 @@ public sealed class RaceEndForAds : Component
         if (Manager is not null)
         {
             Manager.RaceDecided += OnRaceDecided;
+        }
+    }
+
+    public override void Start()
+    {
+        var manager = Manager;
+        if (manager is not null)
+        {
+            // The won and lost routines set these before their show-then-request, so the show sees the outcome.
+            Find("Admob")?.GetComponent<AdComponent>()?.HoldShowsWhile(() => manager.isMissionCompleted || manager.gameOver);
         }
     }
 

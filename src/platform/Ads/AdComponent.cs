@@ -27,4 +27,10 @@ public sealed class AdComponent : Component
 
     /// <summary>Tells the ad service that the player has finished a race, which some pacing waits for.</summary>
     public void PlayerFinishedRace() => Host.Ads.PlayerFinishedRace();
+
+    /// <summary>
+    /// While <paramref name="hold"/> answers true, an interstitial shown waits until this scene is left, so it never
+    /// covers what the player is looking at (a race's result).
+    /// </summary>
+    public void HoldShowsWhile(Func<bool> hold) => Host.Ads.HoldShowsWhile(hold);
 }

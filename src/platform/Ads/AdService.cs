@@ -53,6 +53,7 @@ public sealed class AdService
     private bool _rewardedRequested;
     private double _rewardedLoadingFor;
     private int _rewardedShows;
+    private Func<bool>? _holdShows;
 
     internal AdService(IAdPresenter presenter, bool enabled, AdPacing? pacing = null)
     {
@@ -63,9 +64,18 @@ public sealed class AdService
 
     public AdPacing Pacing { get; }
 
-    /// <summary>True while the pacing keeps a requested interstitial from loading.</summary>
+    /// <summary>
+    /// True while the pacing keeps a requested interstitial from loading, and while a shown one waits to be put on the
+    /// screen (the next one never loads before the last one was seen).
+    /// </summary>
     public bool InterstitialHeldBack =>
-        (Pacing.WaitForFirstFinishedRace && !_raceFinished) || _sinceShown < Pacing.SecondsBetweenInterstitials;
+        HeldInterstitial || (Pacing.WaitForFirstFinishedRace && !_raceFinished) || _sinceShown < Pacing.SecondsBetweenInterstitials;
+
+    /// <summary>
+    /// An interstitial was shown while its scene asked for shows to wait (a race's result panel is up): it goes on the
+    /// screen when that scene is left, and the pacing counts from then.
+    /// </summary>
+    public bool HeldInterstitial { get; private set; }
 
     public IAdPresenter Presenter { get; }
 
@@ -145,6 +155,23 @@ public sealed class AdService
     /// <summary>The player has finished a race (won or lost) in this run.</summary>
     internal void PlayerFinishedRace() => _raceFinished = true;
 
+    /// <summary>
+    /// While <paramref name="hold"/> answers true, an interstitial shown is kept until the scene is left instead of
+    /// covering it. Set by a scene's component; forgotten when its scene is left.
+    /// </summary>
+    internal void HoldShowsWhile(Func<bool>? hold) => _holdShows = hold;
+
+    /// <summary>The scene is being left: a held interstitial goes on the screen now, and the scene's hold is forgotten.</summary>
+    internal void SceneLeft()
+    {
+        _holdShows = null;
+        if (HeldInterstitial)
+        {
+            HeldInterstitial = false;
+            Present();
+        }
+    }
+
     internal void ShowInterstitial()
     {
         if (!Enabled || !InterstitialLoaded)
@@ -155,6 +182,17 @@ public sealed class AdService
 
         _calls.Add("ShowInterstitial");
         InterstitialLoaded = false;
+        if (_holdShows?.Invoke() == true)
+        {
+            HeldInterstitial = true;
+            return;
+        }
+
+        Present();
+    }
+
+    private void Present()
+    {
         _sinceShown = 0;
         Presenter.ShowInterstitial(_variant++);
     }

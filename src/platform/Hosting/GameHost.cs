@@ -142,6 +142,7 @@ public sealed partial class GameHost : IDisposable
             Scene.Unload();
             Audio.Clear();
             AudioBackend.StopAll();
+            Ads.SceneLeft();
         }
 
         var name = Scenes.Registry.NameAt(index);
