@@ -7,7 +7,12 @@ internal static class DesktopProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error)
     {
-        public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        /// <summary>
+        /// The lines the game itself said on standard error: those that start with "TapDerby:". A native library's own
+        /// lines (libpulse on a HOME that is a file, a driver's warnings) are not the game's and are left out.
+        /// </summary>
+        public string[] ErrorLines => Error.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => l.StartsWith(TapDerby.Desktop.Window.Terminal.Prefix, StringComparison.Ordinal)).ToArray();
     }
 
     /// <summary>The game's entry assembly beside the tests.</summary>

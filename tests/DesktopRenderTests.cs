@@ -279,7 +279,9 @@ public class DesktopStartTests
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Error}");
         Assert.True(r.ErrorLines.Length <= 1, "more than one line on a plain start:\n" + r.Error);
-        Assert.All(r.ErrorLines, l => Assert.Equal(TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine, l));
+        string noSound = TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine;
+        Assert.All(r.ErrorLines, l => Assert.Equal(TapDerby.Desktop.Window.Terminal.Mark(noSound), l));
+        Assert.DoesNotContain(r.Error.Split('\n'), l => l.Trim() == noSound); // said only as the game's own line
         Assert.True(File.Exists(Path.Combine(dir, "save", "tapderby.log")), "the log file was not written");
     }
 

@@ -39,7 +39,7 @@ public abstract class DesktopSaveChecks : IDisposable
 
     /// <summary>The lines the game said, less the notice of a machine without a sound card.</summary>
     private protected static string[] Said(DesktopProcess.Result r) =>
-        r.ErrorLines.Where(l => l != TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine).ToArray();
+        r.ErrorLines.Where(l => l != TapDerby.Desktop.Window.Terminal.Mark(TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine)).ToArray();
 
     /// <summary>Ended normally, with exactly one line, which has no stack trace in it.</summary>
     private protected static string OnePlainLine(DesktopProcess.Result r)

@@ -286,10 +286,13 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>A line for the game's log; lines said before the host exists are kept and written once it does.</summary>
+    /// <summary>
+    /// A line for the terminal, marked as the game's own (a native library may print its own lines there too), and for
+    /// the game's log; lines said before the host exists are kept and written to the log once it does.
+    /// </summary>
     private void Log(string line)
     {
-        Console.Error.WriteLine(line);
+        Console.Error.WriteLine(Terminal.Mark(line));
         if (_host is not null)
         {
             _host.Log.Write(line);

@@ -7,7 +7,7 @@ namespace TapDerby.Desktop.Window;
 
 /// <summary>
 /// The game's command line. Parsing is kept apart from the window so it can be checked without a display: a wrong
-/// option gives one line and the usage (exit 2), --help gives the usage (exit 0).
+/// option gives one line and the usage (exit 2), --help gives the usage and --version the version (exit 0).
 /// </summary>
 internal static class ShellCommandLine
 {
@@ -64,6 +64,13 @@ internal static class ShellCommandLine
         if (result.Errors.Count > 0)
         {
             return Refuse(OneLine(result.Errors[0].Message));
+        }
+
+        // The parser lists --version in the usage by itself; it prints the game's own version and ends the run.
+        if (root.Options.OfType<VersionOption>().FirstOrDefault() is { } version && result.GetResult(version) is not null)
+        {
+            output.WriteLine("TapDerby " + GameVersion.Text);
+            return new Outcome(null, 0);
         }
 
         (int, int)? windowSize = null;

@@ -23,7 +23,7 @@ namespace TapDerby.Game.Scenes;
 /// hides the menu's own); "EscapeBack" (Escape as the shown screen's Back). "Main Menu" (the main menu panel; the back key works only while it is shown):
 /// "PlayButton", "ShopButton", "TrainingButton", "SettingsButton", "RateButton", "MoreGamesButton", "PrivacyButton",
 /// the "Logo" image and the "MenuCash" label.</item>
-/// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", button "SettingsOK".</item>
+/// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", button "SettingsOK", label "VersionLabel" (the game's version).</item>
 /// <item>"LevelSelection" (race modes): "QuickRaceButton", "TournamentButton", "OneToOneButton", "NextFromLevel",
 /// "BackToMenuButton", label "LevelCash".</item>
 /// <item>"TournamentPanel": "Stage1Button".."Stage5Button" (built locked; the stages below the furthest open one are

@@ -76,6 +76,9 @@ internal static class MenuPanels
         music.OnValueChanged = menu.MusicButton;
         menu.Music = music;
         scene.Button("SettingsOK", panel, R(540, 480, 200, 68), "OK", menu.OK);
+
+        // Which build this is, for a player reporting a problem.
+        scene.Label("VersionLabel", panel, R(430, 550, 420, 26), "Version " + GameVersion.Text, 18, Palette.Muted);
     }
 
     public static void BuildRaceModes(Scene scene, menuController menu)
