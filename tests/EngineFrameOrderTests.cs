@@ -48,6 +48,55 @@ public class EngineFrameOrderTests
             calls.Lines);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_shown_during_another_ones_update_waits_for_its_first_frame_step_before_it_updates(bool showTheObject)
+    {
+        var calls = new CallLog();
+        using var t = new TestHost(scene =>
+        {
+            var shower = scene.CreateObject("Shower").AddComponent(new Probe(calls, "shower"));
+
+            // Later in scene order than the one that shows it, so the same frame's update walk still reaches it.
+            var later = scene.CreateObject("Later");
+            var probe = later.AddComponent(new Probe(calls, "later"));
+            if (showTheObject)
+            {
+                later.SetActive(false);
+            }
+            else
+            {
+                probe.enabled = false;
+            }
+
+            shower.OnUpdate = p =>
+            {
+                if (p.Time.frameCount == 2)
+                {
+                    if (showTheObject)
+                    {
+                        later.SetActive(true);
+                    }
+                    else
+                    {
+                        probe.enabled = true;
+                    }
+                }
+            };
+        });
+
+        t.Load();
+        calls.Clear();
+        t.Host.RunFrames(2);
+
+        // A hidden object's components are created when it is first shown; a disabled one was created with the scene.
+        string[] shown = showTheObject ? new[] { "later.Awake", "later.OnEnable" } : new[] { "later.OnEnable" };
+        Assert.Equal(
+            new[] { "shower.Update" }.Concat(shown).Concat(new[] { "later.Start", "shower.Update", "later.Update" }),
+            calls.Lines);
+    }
+
     [Fact]
     public void Creation_and_enabled_steps_run_in_scene_order_once_the_whole_scene_is_built_and_first_frames_follow()
     {

@@ -127,7 +127,8 @@ public class MenuAdPacingTests
             }
         }
 
-        double pace = AdPacing.ForPlayers.SecondsBetweenInterstitials;
+        // The promise to the player, written out rather than read from the pacing under test.
+        const double pace = 3 * 60;
         Assert.True(shows.Shown.Count >= 3, $"only {shows.Shown.Count} interstitials in eleven minutes");
         Assert.True(shows.Shown[0] >= raceOver);
         Assert.True(shows.Shown[0] - raceOver < 30, "the first interstitial after the race came late");
