@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using System.Text;
 using Raylib_cs;
 
 namespace TapDerby.Desktop.Interface;
 
 /// <summary>
-/// The UI typeface at a few raster sizes: a bold TTF found through fontconfig (else raylib's own font), each size
-/// bilinear, so text stays crisp whether the canvas is shown small or full screen.
+/// The UI typeface at a few raster sizes: the bold TTF the game ships (<see cref="FontFile"/>; raylib's own font when it
+/// is missing or damaged), each size bilinear, so text stays crisp whether the canvas is shown small or full screen, and
+/// looks the same on every system.
 /// </summary>
 /// <remarks>Layout uses the advances of the largest size scaled down, so a text wraps the same at every window size.</remarks>
 internal sealed class UiFonts : IDisposable
@@ -45,7 +45,7 @@ internal sealed class UiFonts : IDisposable
     /// Starts finding the typeface and rasterising its sizes on a worker thread: only the textures need the window, so
     /// this runs while the window opens. <see cref="Pending.Finish"/> uploads them once it exists.
     /// </summary>
-    public static Pending Rasterise() => new(Task.Run(RasteriseAll));
+    public static Pending Rasterise() => new(Task.Run(() => RasteriseAll(FontFile.ShippedPath)));
 
     /// <summary>Rasters made off the window's thread, waiting for their upload.</summary>
     internal sealed class Pending
@@ -158,14 +158,12 @@ internal sealed class UiFonts : IDisposable
         }
     }
 
-    private static Rasters RasteriseAll()
+    /// <summary>
+    /// Reads and checks the font file, then rasterises every size; a file that is missing, unreadable or damaged gives
+    /// no rasters and the one line that says so (its bytes never reach raylib).
+    /// </summary>
+    internal static Rasters RasteriseAll(string path)
     {
-        var path = FindSystemFont();
-        if (path is null)
-        {
-            return new Rasters(Array.Empty<Raster>(), "built-in", "No TrueType font found through fontconfig (install fonts-dejavu-core); using the built-in font.");
-        }
-
         byte[] file;
         try
         {
@@ -173,7 +171,12 @@ internal sealed class UiFonts : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new Rasters(Array.Empty<Raster>(), "built-in", $"The font {path} could not be loaded ({e.Message}); using the built-in font.");
+            return BuiltIn($"The font {path} could not be read ({e.Message}); using the built-in font.");
+        }
+
+        if (FontFile.Problem(file) is { } damage)
+        {
+            return BuiltIn($"The font {path} is damaged ({damage}); using the built-in font.");
         }
 
         var codepoints = Codepoints();
@@ -182,11 +185,13 @@ internal sealed class UiFonts : IDisposable
         Parallel.For(0, RasterSizes.Length, i => sizes[i] = Raster.Make(file, RasterSizes[i], codepoints));
         if (Array.IndexOf(sizes, null) >= 0)
         {
-            return new Rasters(Array.Empty<Raster>(), "built-in", $"The font {path} could not be loaded; using the built-in font.");
+            return BuiltIn($"The font {path} could not be loaded; using the built-in font.");
         }
 
         return new Rasters(sizes!, Path.GetFileName(path), null);
     }
+
+    private static Rasters BuiltIn(string problem) => new(Array.Empty<Raster>(), "built-in", problem);
 
     /// <summary>The raster to draw a text of <paramref name="pixelSize"/> window pixels with.</summary>
     public Font Pick(float pixelSize)
@@ -218,43 +223,6 @@ internal sealed class UiFonts : IDisposable
                 Raylib.UnloadFont(f);
             }
         }
-    }
-
-    private static string? FindSystemFont()
-    {
-        foreach (var pattern in new[] { "DejaVu Sans:bold", "sans-serif:bold" })
-        {
-            try
-            {
-                var start = new ProcessStartInfo("fc-match")
-                {
-                    UseShellExecute = false,
-                    RedirectStandardOutput = true,
-                    RedirectStandardError = true,
-                };
-                start.ArgumentList.Add("-f");
-                start.ArgumentList.Add("%{file}");
-                start.ArgumentList.Add(pattern);
-                using var p = Process.Start(start);
-                if (p is null)
-                {
-                    continue;
-                }
-
-                string file = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(3000);
-                if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
-                {
-                    return file;
-                }
-            }
-            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
-            {
-                return null; // no fontconfig on this machine
-            }
-        }
-
-        return null;
     }
 
     private static int[] Codepoints()
