@@ -1,4 +1,3 @@
-using TapDerby.Desktop.Native;
 using TapDerby.Desktop.Window;
 
 namespace TapDerby.Tests;
@@ -158,28 +157,6 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
 
         Assert.Equal((1920, 1080), WindowLimits.Clamp(1920, 1080, largest));
         Assert.Equal((1920, 1080), WindowLimits.Clamp(32767, 32767, largest));
-    }
-
-    [Fact]
-    public void The_packaged_raylib_library_names_the_functions_the_button_hook_needs()
-    {
-        // A build for linux-x64 puts the library beside the assemblies; a build for any machine keeps it under runtimes/.
-        string? lib = new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "libraylib.so"),
-            Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so"),
-        }.FirstOrDefault(File.Exists);
-        Assert.True(lib is not null, "the packaged raylib library is not beside the tests");
-        var elf = File.ReadAllBytes(lib);
-
-        var found = MouseButtonHook.FindSymbols(elf, "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
-
-        Assert.NotNull(found);
-        Assert.Equal(3, found!.Distinct().Count());
-        Assert.All(found, a => Assert.InRange(a, 1UL, (ulong)elf.Length));
-        Assert.Null(MouseButtonHook.FindSymbols(elf, "GetKeyPressed", "NoSuchFunctionAnywhere"));
-        Assert.Null(MouseButtonHook.FindSymbols(new byte[4096], "GetKeyPressed"));
-        Assert.Null(MouseButtonHook.FindSymbols(elf.AsSpan(0, 200), "GetKeyPressed"));
     }
 
     [XvfbTheory]

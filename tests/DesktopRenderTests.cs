@@ -271,7 +271,7 @@ public class DesktopStartTests
     }
 
     [XvfbFact]
-    public void A_plain_start_says_at_most_that_there_is_no_sound_card()
+    public void A_plain_start_says_at_most_that_there_is_no_sound_card_and_logs_the_native_code_it_found()
     {
         using var dir = new DesktopRenderTests.TempFolder("quiet");
 
@@ -282,7 +282,12 @@ public class DesktopStartTests
         string noSound = TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine;
         Assert.All(r.ErrorLines, l => Assert.Equal(TapDerby.Desktop.Window.Terminal.Mark(noSound), l));
         Assert.DoesNotContain(r.Error.Split('\n'), l => l.Trim() == noSound); // said only as the game's own line
-        Assert.True(File.Exists(Path.Combine(dir, "save", "tapderby.log")), "the log file was not written");
+        string log = Path.Combine(dir, "save", "tapderby.log");
+        Assert.True(File.Exists(log), "the log file was not written");
+
+        // On the virtual screen with Mesa's software rasteriser, everything the game looks for natively is there.
+        var native = Assert.Single(File.ReadAllLines(log), l => l.StartsWith("Native: ", StringComparison.Ordinal));
+        Assert.StartsWith("Native: mouse button hook on; raylib's GL entry points glad_glFlush found, glad_glClear found; software GL (llvmpipe", native);
     }
 
     [XvfbFact]

@@ -15,8 +15,11 @@ internal static unsafe partial class GlProbe
     /// <summary>What the driver said: the problem line (null when the game can run) and the driver's limits.</summary>
     public readonly record struct Result(string? Problem, string Version, string Renderer, int MaxTextureSize);
 
-    private const string LibGl = "libGL.so.1";
-    private const string LibX11 = "libX11.so.6";
+    /// <summary>The driver's extension functions the probe asks for by name.</summary>
+    public const string CreateContextAttribs = "glXCreateContextAttribsARB", QueryRendererInteger = "glXQueryRendererIntegerMESA";
+
+    private const string LibGl = NativeLibraries.Gl;
+    private const string LibX11 = NativeLibraries.X11;
 
     private const int GlxRgbaBit = 0x1;
     private const int GlxPbufferBit = 0x4;
@@ -56,6 +59,18 @@ internal static unsafe partial class GlProbe
         bool software = IsSoftware(renderer);
         string advice = software ? "update Mesa" : "update the graphics driver, or use Mesa's software renderer with LIBGL_ALWAYS_SOFTWARE=1";
         return $"TapDerby: the graphics driver{by} {what}{forced}; the game needs OpenGL {major}.{minor}{(core ? " (core profile)" : "")}: {advice}.";
+    }
+
+    /// <summary>Whether the OpenGL library can be loaded at all (GLFW opens it only while the window is made).</summary>
+    public static bool LibraryPresent()
+    {
+        if (!NativeLibrary.TryLoad(LibGl, out var gl))
+        {
+            return false;
+        }
+
+        NativeLibrary.Free(gl);
+        return true;
     }
 
     /// <summary>
@@ -165,12 +180,7 @@ internal static unsafe partial class GlProbe
             return false;
         }
 
-        nint query;
-        fixed (byte* name = "glXQueryRendererIntegerMESA\0"u8)
-        {
-            query = glXGetProcAddressARB(name);
-        }
-
+        nint query = glXGetProcAddressARB(QueryRendererInteger);
         if (query == 0)
         {
             return false;
@@ -193,12 +203,7 @@ internal static unsafe partial class GlProbe
             return _xErrors > 0 ? 0 : plain;
         }
 
-        nint create;
-        fixed (byte* name = "glXCreateContextAttribsARB\0"u8)
-        {
-            create = glXGetProcAddressARB(name);
-        }
-
+        nint create = glXGetProcAddressARB(CreateContextAttribs);
         if (create == 0)
         {
             return 0;
@@ -323,8 +328,8 @@ internal static unsafe partial class GlProbe
     [LibraryImport(LibGl)]
     private static partial int glXMakeContextCurrent(nint display, nint draw, nint read, nint context);
 
-    [LibraryImport(LibGl)]
-    private static partial nint glXGetProcAddressARB(byte* name);
+    [LibraryImport(LibGl, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint glXGetProcAddressARB(string name);
 
     [LibraryImport(LibGl)]
     private static partial byte* glXQueryExtensionsString(nint display, int screen);

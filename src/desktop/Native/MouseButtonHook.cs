@@ -16,6 +16,12 @@ namespace TapDerby.Desktop.Native;
 /// </remarks>
 internal static unsafe partial class MouseButtonHook
 {
+    /// <summary>An exported function of raylib's library, which the symbol table's addresses are checked against.</summary>
+    public const string Anchor = "GetKeyPressed";
+
+    /// <summary>GLFW's functions the hook needs, which raylib's library does not export.</summary>
+    public const string CurrentContext = "glfwGetCurrentContext", SetButtonCallback = "glfwSetMouseButtonCallback";
+
     private const int LeftButton = 0;
     private const int Release = 0;
     private const int Press = 1;
@@ -83,12 +89,12 @@ internal static unsafe partial class MouseButtonHook
 
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out nint lib))
+            if (!NativeLibraries.TryLoadRaylib(out nint lib))
             {
                 return new Found(0, 0, "raylib's library was not found");
             }
 
-            nint anchor = NativeLibrary.GetExport(lib, "GetKeyPressed");
+            nint anchor = NativeLibrary.GetExport(lib, Anchor);
             Dlinfo info;
             if (dladdr(anchor, &info) == 0 || info.FileName == 0 || info.Base == 0)
             {
@@ -96,7 +102,7 @@ internal static unsafe partial class MouseButtonHook
             }
 
             string path = Marshal.PtrToStringUTF8(info.FileName) ?? "";
-            var symbols = FindSymbols(File.ReadAllBytes(path), "GetKeyPressed", "glfwGetCurrentContext", "glfwSetMouseButtonCallback");
+            var symbols = FindSymbols(File.ReadAllBytes(path), Anchor, CurrentContext, SetButtonCallback);
             if (symbols is null)
             {
                 return new Found(0, 0, "raylib's library has no symbol table for GLFW");
@@ -231,6 +237,6 @@ internal static unsafe partial class MouseButtonHook
         public nint SymbolAddress;
     }
 
-    [LibraryImport("libc.so.6")]
+    [LibraryImport(NativeLibraries.C)]
     private static partial int dladdr(nint address, Dlinfo* info);
 }

@@ -11,6 +11,9 @@ namespace TapDerby.Desktop.Native;
 /// export its loader's pointers, <see cref="Flush"/> and <see cref="ClearDepth"/> return false and do nothing.</remarks>
 internal static unsafe class RaylibGl
 {
+    /// <summary>The loader's exported variables holding glFlush's and glClear's addresses for raylib's context.</summary>
+    public const string FlushPointer = "glad_glFlush", ClearPointer = "glad_glClear";
+
     private const uint DepthBufferBit = 0x0100;
 
     private static bool _looked;
@@ -29,6 +32,26 @@ internal static unsafe class RaylibGl
         Rlgl.DrawRenderBatchActive();
         _flush();
         return true;
+    }
+
+    /// <summary>Whether raylib's loader gave glFlush (see <see cref="Flush"/>).</summary>
+    public static bool HasFlush
+    {
+        get
+        {
+            Look();
+            return _flush != null;
+        }
+    }
+
+    /// <summary>Whether raylib's loader gave glClear (see <see cref="ClearDepth"/>).</summary>
+    public static bool HasClear
+    {
+        get
+        {
+            Look();
+            return _clear != null;
+        }
     }
 
     /// <summary>Clears the depth buffer alone, leaving the colours as they are.</summary>
@@ -55,10 +78,10 @@ internal static unsafe class RaylibGl
         _looked = true;
         try
         {
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out nint lib))
+            if (NativeLibraries.TryLoadRaylib(out nint lib))
             {
-                _flush = (delegate* unmanaged<void>)Pointer(lib, "glad_glFlush");
-                _clear = (delegate* unmanaged<uint, void>)Pointer(lib, "glad_glClear");
+                _flush = (delegate* unmanaged<void>)Pointer(lib, FlushPointer);
+                _clear = (delegate* unmanaged<uint, void>)Pointer(lib, ClearPointer);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or BadImageFormatException)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using TapDerby.Desktop.Native;
 
 namespace TapDerby.Desktop.Window;
@@ -7,7 +6,7 @@ namespace TapDerby.Desktop.Window;
 /// Looks for a usable display before raylib does: raylib cannot fail cleanly without one (it exits or crashes inside its
 /// GL set-up), so the game says what is wrong in one line instead.
 /// </summary>
-internal static partial class DisplayCheck
+internal static class DisplayCheck
 {
     public const string XvfbHint = "xvfb-run -a dotnet run --project src/desktop";
 
@@ -49,7 +48,7 @@ internal static partial class DisplayCheck
         nint connection;
         try
         {
-            connection = XOpenDisplay(0);
+            connection = XDisplay.Open();
             if (connection == 0)
             {
                 return $"TapDerby: cannot open the display \"{(string.IsNullOrEmpty(display) ? wayland : display)}\" (no X server answers there); check DISPLAY, or run without a screen: {XvfbHint}";
@@ -63,12 +62,10 @@ internal static partial class DisplayCheck
         try
         {
             // GLFW opens OpenGL only while the window is made, and without it raylib crashes there.
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            if (!GlProbe.LibraryPresent())
             {
                 return "TapDerby: OpenGL (libGL.so.1) is missing; install libgl1 libglx-mesa0 libgl1-mesa-dri and the other packages listed in the README.";
             }
-
-            NativeLibrary.Free(gl);
 
             // Nor does raylib survive a driver below the OpenGL version it asks for.
             try
@@ -92,7 +89,7 @@ internal static partial class DisplayCheck
         {
             if (connection != 0)
             {
-                _ = XCloseDisplay(connection);
+                XDisplay.Close(connection);
             }
         }
     }
@@ -103,13 +100,7 @@ internal static partial class DisplayCheck
         nint held = Interlocked.Exchange(ref _held, 0);
         if (held != 0)
         {
-            _ = XCloseDisplay(held);
+            XDisplay.Close(held);
         }
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static partial nint XOpenDisplay(nint name);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }

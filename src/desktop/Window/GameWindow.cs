@@ -207,6 +207,7 @@ internal sealed class GameWindow : IDisposable
 
         _earlyLines.Clear();
         held.Release();
+        _host.Log.Write(NativeReport.Line()); // the log file only: nothing a player needs to read
         if (_options.Autoplay || forBenchmark)
         {
             _bot = new AutoPlayer(goesOn: _options.Loop);

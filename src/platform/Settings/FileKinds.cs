@@ -18,8 +18,16 @@ internal enum FileKind
 /// File questions .NET has no managed answer for: what kind of file a path names (opening a named pipe to find out
 /// would block until something writes to it) and flushing a folder's entries to the device.
 /// </summary>
-internal static class FileKinds
+/// <remarks>
+/// The C library is asked here directly rather than through the desktop: the headless hosts of the tests and tools
+/// keep saves too and need the same answers (no managed stand-in can tell a named pipe from a file without opening it),
+/// and the C library is part of the system, not of a game or a window.
+/// </remarks>
+internal static unsafe partial class FileKinds
 {
+    /// <summary>The C library, by the short name the runtime finds on each Unix-like system.</summary>
+    internal const string LibC = "libc";
+
     private const int AtFdCwd = -100;
     private const uint StatxType = 0x1, StatxSize = 0x200;
     private const int ModeOffset = 28, SizeOffset = 40, StatxBytes = 256;
@@ -36,15 +44,16 @@ internal static class FileKinds
         {
             try
             {
-                var buffer = new byte[StatxBytes];
+                byte* buffer = stackalloc byte[StatxBytes];
                 if (statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer) != 0)
                 {
                     // Not there, or under something that is not a folder: either way there is nothing to read.
                     return FileKind.Missing;
                 }
 
-                size = BitConverter.ToInt64(buffer, SizeOffset);
-                return (BitConverter.ToUInt16(buffer, ModeOffset) & 0xF000) switch
+                var fields = new ReadOnlySpan<byte>(buffer, StatxBytes);
+                size = BitConverter.ToInt64(fields[SizeOffset..]);
+                return (BitConverter.ToUInt16(fields[ModeOffset..]) & 0xF000) switch
                 {
                     0x8000 => FileKind.Regular,
                     0x4000 => FileKind.Folder,
@@ -115,15 +124,15 @@ internal static class FileKinds
         }
     }
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
+    [LibraryImport(LibC, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+    [LibraryImport(LibC, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int fsync(int fd);
+    [LibraryImport(LibC)]
+    private static partial int fsync(int fd);
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int close(int fd);
+    [LibraryImport(LibC)]
+    private static partial int close(int fd);
 }
