@@ -2,7 +2,12 @@ using TapDerby.Game.Menu;
 
 namespace TapDerby.Tests;
 
-/// <summary>The real window when a link finds no browser: xdg-open is a stand-in that fails, the card shows the address.</summary>
+/// <summary>
+/// The real window when a link finds no browser: xdg-open is a stand-in on PATH that fails, the card shows the address.
+/// The game is started from a folder that holds an xdg-open of its own, named on PATH as "." and as an empty entry:
+/// that one never runs.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DesktopLinkNoticeTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-link-" + Guid.NewGuid().ToString("N")[..8]);
@@ -21,8 +26,10 @@ public sealed class DesktopLinkNoticeTests : IDisposable
     }
 
     [XvfbPlayerFact]
-    public void A_privacy_click_without_a_browser_shows_the_address_on_screen()
+    public void A_privacy_click_without_a_browser_shows_the_address_on_screen_and_never_runs_the_working_folders_xdg_open()
     {
+        string planted = Path.Combine(_dir, "planted-ran");
+        DesktopHelperProgramTests.Plant(_dir, "xdg-open", planted);
         string marker = Path.Combine(_dir, "asked");
         string opener = Path.Combine(_dir, "bin", "xdg-open");
         File.WriteAllText(opener, $"#!/bin/sh\necho \"$1\" > '{marker}'\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
@@ -33,7 +40,7 @@ public sealed class DesktopLinkNoticeTests : IDisposable
 
         string png = Path.Combine(_dir, "notice.png");
         string save = Path.Combine(_dir, "save");
-        var path = Path.Combine(_dir, "bin") + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH");
+        var path = string.Join(Path.PathSeparator, ".", "", Path.Combine(_dir, "bin"), Environment.GetEnvironmentVariable("PATH"));
 
         // A player who has been here before: no logo splash, so a loaded machine cannot keep it in front of the click.
         DesktopProcess.WriteReturningPlayerSave(save);
@@ -46,6 +53,7 @@ public sealed class DesktopLinkNoticeTests : IDisposable
             environment: new Dictionary<string, string?> { ["PATH"] = path });
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.False(File.Exists(planted), "the xdg-open in the working folder ran");
         Assert.Equal(LinkSettings.PrivacyPolicyUrl, File.ReadAllText(marker).Trim());
         var log = File.ReadAllLines(Path.Combine(save, "tapderby.log"));
         Assert.Contains(log, l => l.EndsWith($"Could not open {LinkSettings.PrivacyPolicyUrl}: xdg-open exited with 3", StringComparison.Ordinal));

@@ -36,7 +36,7 @@ internal sealed class GameWindow : IDisposable
     private readonly ShellOptions _options;
     private readonly Action<string> _log;
     private readonly List<string> _earlyLines = new();
-    private readonly string _scratch;
+    private string? _scratch;
     private GameHost? _host;
     private UiFonts? _fonts;
     private UiPainter? _painter;
@@ -71,7 +71,6 @@ internal sealed class GameWindow : IDisposable
     {
         _options = options;
         _log = Log;
-        _scratch = ScratchFolder.ForThisProcess();
     }
 
     public GameHost Host => _host ?? throw new InvalidOperationException("The window is not open.");
@@ -113,9 +112,14 @@ internal sealed class GameWindow : IDisposable
         // raylib writes its own F12 screenshots into the working directory it saw at start-up; F12 is a game key here,
         // so that directory is a private scratch folder, removed as soon as the window is open. Every path we use is
         // absolute.
-        Directory.CreateDirectory(_scratch);
+        // A temp folder that takes no new folder leaves raylib where the game was started, which only risks a stray
+        // screenshot file there.
+        _scratch = ScratchFolder.TryMake();
         string home = Directory.GetCurrentDirectory();
-        Directory.SetCurrentDirectory(_scratch);
+        if (_scratch is not null)
+        {
+            Directory.SetCurrentDirectory(_scratch);
+        }
 
         // The typeface is found and rasterised on a worker while the window opens; only its upload needs the window.
         var fonts = UiFonts.Rasterise();
@@ -150,8 +154,11 @@ internal sealed class GameWindow : IDisposable
         _windowAsked = true;
         Raylib.InitWindow(w, h, "TapDerby");
         DisplayCheck.Release();
-        Directory.SetCurrentDirectory(home);
-        ScratchFolder.Remove(_scratch);
+        if (_scratch is not null)
+        {
+            Directory.SetCurrentDirectory(home);
+            ScratchFolder.Remove(_scratch);
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
@@ -625,7 +632,10 @@ internal sealed class GameWindow : IDisposable
             _host?.Shutdown();
             _host?.Dispose();
             (_host?.AudioBackend as IDisposable)?.Dispose();
-            ScratchFolder.Remove(_scratch); // when the window never opened
+            if (_scratch is not null)
+            {
+                ScratchFolder.Remove(_scratch); // when the window never opened
+            }
 
             // Only now: a second Ctrl+C while the saves are written must not cut them off.
             _onInterrupt?.Dispose();

@@ -8,12 +8,27 @@ namespace TapDerby.Desktop.Window;
 /// start-up). It lives only while the window opens: removed right after, so a killed game leaves none behind, and
 /// raylib's own screenshot files, written into a folder that no longer exists, are never made.
 /// </summary>
+/// <remarks>
+/// The temp folder is shared with every other user, so the folder is made afresh with a name no one can guess
+/// (mkdtemp: "tapderby-&lt;pid&gt;-" and random characters, readable by this user only), never one found there: a
+/// folder someone else made could hold programs or links waiting for whatever runs inside it.
+/// </remarks>
 internal static class ScratchFolder
 {
     private const string Prefix = "tapderby-";
 
-    /// <summary>The scratch folder of this process, in the temp folder.</summary>
-    public static string ForThisProcess() => Path.Combine(Path.GetTempPath(), Prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+    /// <summary>Makes a new scratch folder for this process in the temp folder; null when none can be made there.</summary>
+    public static string? TryMake()
+    {
+        try
+        {
+            return Directory.CreateTempSubdirectory(Prefix + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Removes the empty scratch folders of earlier runs whose process has ended (those killed while opening).</summary>
     public static int CleanLeftovers(string? tempFolder = null)
@@ -23,7 +38,13 @@ internal static class ScratchFolder
         {
             foreach (var dir in Directory.EnumerateDirectories(tempFolder ?? Path.GetTempPath(), Prefix + "*"))
             {
+                // "tapderby-<pid>-<random>", or "tapderby-<pid>" as older versions named it.
                 var digits = Path.GetFileName(dir).AsSpan(Prefix.Length);
+                if (digits.IndexOf('-') is >= 0 and var dash)
+                {
+                    digits = digits[..dash];
+                }
+
                 if (digits.Length == 0 || digits.ContainsAnyExceptInRange('0', '9')
                     || !int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int pid)
                     || pid == Environment.ProcessId || IsRunning(pid))

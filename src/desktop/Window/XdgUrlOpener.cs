@@ -7,7 +7,8 @@ namespace TapDerby.Desktop.Window;
 /// Opens web addresses with the desktop's xdg-open, the address passed as one argument and no shell in between.
 /// </summary>
 /// <remarks>
-/// A missing xdg-open throws, and the host shows the address instead. xdg-open that starts but finds no browser exits
+/// xdg-open is taken from PATH's own folders (see <see cref="PathPrograms"/>), never from the working folder. A
+/// missing xdg-open throws, and the host shows the address instead. xdg-open that starts but finds no browser exits
 /// with an error a moment later; that is watched off the game thread and reported through <c>failed</c>. Only a quick
 /// failure counts: xdg-open may hand over to a browser that runs in its place for hours, and how that one ends later
 /// says nothing about the link.
@@ -21,7 +22,7 @@ internal sealed class XdgUrlOpener : IUrlOpener
     private readonly string _program;
 
     /// <param name="failed">Told, from any thread, of an address the browser did not open, and why.</param>
-    /// <param name="program">The opener to run (tests give a stand-in).</param>
+    /// <param name="program">The opener to run: a name looked for on PATH, or a full path (tests give a stand-in).</param>
     public XdgUrlOpener(Action<Uri, string> failed, string program = "xdg-open")
     {
         _failed = failed;
@@ -30,7 +31,10 @@ internal sealed class XdgUrlOpener : IUrlOpener
 
     public void Open(Uri address)
     {
-        var start = new ProcessStartInfo(_program) { UseShellExecute = false };
+        string program = Path.IsPathFullyQualified(_program)
+            ? _program
+            : PathPrograms.Find(_program) ?? throw new InvalidOperationException($"{_program} is not installed");
+        var start = new ProcessStartInfo(program) { UseShellExecute = false };
         start.ArgumentList.Add(address.AbsoluteUri);
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{_program} did not start");
         _ = WatchAsync(process, address);
