@@ -209,6 +209,18 @@ internal sealed class UiPainter : IDisposable
     private bool TryDrawLayer(IReadOnlyList<Component> comps, int start, Panel p, CanvasLayout layout, PointerLook pointer, out int end)
     {
         end = start + 1;
+        if (!RasterTricks.Uses(RasterTrick.Pictures))
+        {
+            // Switched off (the benchmark measures both ways): the picture is forgotten, made afresh when back on.
+            if (_layer.Owner is not null)
+            {
+                _layer.Owner = null;
+                _layer.Look.Invalidate();
+            }
+
+            return false;
+        }
+
         if (!p.Modal || p.Pin != EdgePin.None || CoversCanvas(p.Rect) || Paint.ToColor(p.Background).A != 255)
         {
             return false;
@@ -257,7 +269,7 @@ internal sealed class UiPainter : IDisposable
             PanelLayer.End(layout);
         }
 
-        var hole = OpaqueCover.Inner(p.Rect, p.CornerRadius);
+        var hole = RasterTricks.Uses(RasterTrick.OpaqueCover) ? OpaqueCover.Inner(p.Rect, p.CornerRadius) : default;
         DrawDim(p, layout, 0, hole);
         _layer.Show(layout, hole);
 
@@ -341,7 +353,7 @@ internal sealed class UiPainter : IDisposable
         float rad = p.CornerRadius;
 
         // An opaque panel hides what lies under it: the dim and its own shadow are not blended under its inner part.
-        var hole = framed && body.A == 255 ? OpaqueCover.Inner(r, rad) : default;
+        var hole = framed && body.A == 255 && RasterTricks.Uses(RasterTrick.OpaqueCover) ? OpaqueCover.Inner(r, rad) : default;
         Span<Vector4> parts = stackalloc Vector4[4];
         if (dim)
         {

@@ -14,8 +14,8 @@ namespace TapDerby.Desktop.Rendering;
 /// in one run, alternate frames with and without: race frames 18-22 % shorter at 4 rasteriser threads, 15-17 % at 15.
 /// Much more often costs more than it saves (every flush closes a batch of work the driver sets up on its own).</para>
 /// <para>The order of the draws is unchanged (raylib's pending batch is drawn first), so the picture is too. It is off
-/// until <see cref="Attach"/> finds the GL flush raylib loaded, so code drawing without a window never flushes; the
-/// window attaches it only on a software rasteriser (a graphics card's driver has its own pace).</para>
+/// until <see cref="Attach"/> finds the GL flush raylib loaded, so code drawing without a window never flushes, and it
+/// flushes only while <see cref="RasterTrick.Pacer"/> is on (a graphics card's driver has its own pace).</para>
 /// </remarks>
 internal static class FramePacer
 {
@@ -40,7 +40,7 @@ internal static class FramePacer
     /// <summary>After a draw: flushes when an <see cref="Interval"/> has passed since the frame began or the last flush.</summary>
     public static void Tick()
     {
-        if (!Attached || Stopwatch.GetTimestamp() - _last < IntervalTicks)
+        if (!Attached || !RasterTricks.Uses(RasterTrick.Pacer) || Stopwatch.GetTimestamp() - _last < IntervalTicks)
         {
             return;
         }

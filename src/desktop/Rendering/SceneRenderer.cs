@@ -150,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
         // Every pixel gets the sky dome or the ground: the dome is a closed sphere round the eye, and its lower bands are
         // left out only where the ground surely hides them (SkyCover). So only the depth is cleared; the colour clear
         // would be one more write of every pixel a software rasteriser pays for (about 5 % of a race frame).
-        if (!RaylibGl.ClearDepth())
+        if (!RasterTricks.Uses(RasterTrick.DepthClear) || !RaylibGl.ClearDepth())
         {
             Raylib.ClearBackground(Finite.ToColor(Vector3.Lerp(horizon, new Vector3(dim.X, dim.Y, dim.Z), dim.W)));
         }
@@ -165,9 +165,14 @@ public sealed class SceneRenderer : IDisposable
 
         // The opaque world and the sky dome hide whatever lies behind them, so they are drawn with colour blending off:
         // a software rasteriser then only writes their pixels. Everything see-through follows with blending on.
+        bool unblended = RasterTricks.Uses(RasterTrick.Unblended);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        _drawer.Blending = false;
+        if (unblended)
+        {
+            Rlgl.DisableColorBlend();
+            _drawer.Blending = false;
+        }
+
         _skyHiddenBelow = SkyCover.Nothing;
         for (int i = 0; i < _views.Count; i++)
         {
@@ -224,7 +229,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Opaque ground hides the sky below some elevation, seen or not: culled, it is out of view, and so is that sky.
-        if (asset.Floor is { } floor && Opacity.Covers(binding.Gpu.Opaque, tint))
+        if (asset.Floor is { } floor && Opacity.Covers(binding.Gpu.Opaque, tint) && RasterTricks.Uses(RasterTrick.SkyCover))
         {
             _skyHiddenBelow = MathF.Max(_skyHiddenBelow, SkyCover.Below(_view.Position, world, floor, _view.Near, _view.Far, _view.CornerCos));
         }

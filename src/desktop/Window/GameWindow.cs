@@ -171,10 +171,13 @@ internal sealed class GameWindow : IDisposable
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (GlProbe.IsSoftware(GlProbe.CurrentRenderer()))
+        int threads = RasterTricks.SoftwareThreads(Environment.GetEnvironmentVariable("LP_NUM_THREADS"), Environment.ProcessorCount);
+        if (RasterTricks.Choose(GlProbe.IsSoftware(GlProbe.CurrentRenderer()), threads, Environment.GetEnvironmentVariable(RasterTricks.Variable)) is { } unread)
         {
-            FramePacer.Attach();
+            _log(unread);
         }
+
+        FramePacer.Attach();
         _largest = WindowLimits.Largest(GlProbe.CurrentMaxTextureSize() is > 0 and var max ? max : driverLimit, ScreensWidth(), ScreensHeight(), (w, h));
         Raylib.SetWindowMaxSize(_largest.Width, _largest.Height); // a window manager keeps the window within it
         if (!_options.Fast && !forBenchmark)
@@ -481,7 +484,7 @@ internal sealed class GameWindow : IDisposable
             // the canvas is placed over it by the 2D camera (scaled and centred), so nothing needs a copy.
             // The world is drawn through the dim of a modal panel that nothing before it in the interface needs too;
             // a world that could not be (no renderer, no shader for it) gets the dim drawn over it as usual.
-            folded = _world!.HasRenderer ? UiPainter.FoldableDim(scene.Components) : null;
+            folded = _world!.HasRenderer && RasterTricks.Uses(RasterTrick.DimFold) ? UiPainter.FoldableDim(scene.Components) : null;
             if (!_world.Draw(scene, w, h, folded is null ? default : UiPainter.Dim))
             {
                 folded = null;
