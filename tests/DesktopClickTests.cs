@@ -21,7 +21,7 @@ public sealed class DesktopClickTests : ReadyMainMenu
     /// <summary>One frame of the pointer, then one game frame.</summary>
     private Widget? Pointer(Vector2 at, bool down, bool up)
     {
-        var clicked = _router.Update(Host.Scene, at, down, up);
+        var clicked = _router.Update(Host, at, down, up);
         Host.StepFrame();
         return clicked;
     }

@@ -130,30 +130,52 @@ public class MenuLinkNoticeTests
         var opener = new FailingOpener { How = "missing" };
         using var h = new MenuHarness(urlOpener: opener);
         var host = h.MenuReady();
-        var card = new LinkNoticeCard();
-        Assert.Null(card.Update(host, 0.016, false, false, default));
+        var clipboard = new List<string>();
+        var card = new LinkNoticeCard(host, clipboard.Add);
+
+        // One window frame: the card follows the notice and Escape, then a click goes through the window's routing.
+        void Frame(double seconds, bool escape = false, Vector4? click = null)
+        {
+            bool held = host.LinkNotice is not null;
+            card.Update(seconds, escape);
+            if (click is { } at)
+            {
+                DesktopShellTests.ClickAt(host, Centre(at), overlayOnly: held);
+            }
+        }
+
+        Frame(0.016);
         Assert.Null(card.Address);
+        Assert.False(host.IsShown("LinkNotice"));
 
         h.Press("PrivacyButton");
-        Assert.Null(card.Update(host, 0.016, true, false, Centre(LinkNoticeCard.OkButton))); // the click that was on its way
+        Frame(0.016, click: LinkNoticeCard.OkButton); // the click that was on its way
         Assert.Equal(LinkSettings.PrivacyPolicyUrl, card.Address);
+        Assert.Equal(LinkSettings.PrivacyPolicyUrl, host.Text("LinkNoticeAddress"));
         Assert.NotNull(host.LinkNotice);
+        Assert.False(host.CanClick("SettingsButton"), "the card lets a click through to the menu");
 
-        Assert.Equal(LinkSettings.PrivacyPolicyUrl, card.Update(host, 0.5, true, false, Centre(LinkNoticeCard.CopyButton)));
+        Frame(0.5, click: LinkNoticeCard.CopyButton);
+        Assert.Equal(new[] { LinkSettings.PrivacyPolicyUrl }, clipboard);
         Assert.True(card.Copied);
-        Assert.Null(card.Update(host, 0.016, true, false, new Vector2(20, 20))); // a click beside the buttons does nothing
+        Assert.Equal("Copied", host.Get<Button>("LinkNoticeCopy").Caption);
+        Frame(0.016, click: new Vector4(20, 20, 0, 0)); // a click beside the buttons does nothing
         Assert.NotNull(host.LinkNotice);
+        Assert.Single(clipboard);
 
-        card.Update(host, 0.016, true, false, Centre(LinkNoticeCard.OkButton));
+        Frame(0.016, click: LinkNoticeCard.OkButton);
         Assert.Null(host.LinkNotice);
         Assert.Null(card.Address);
+        Assert.False(host.IsShown("LinkNotice"));
+        Assert.True(host.CanClick("SettingsButton"));
 
         // Another failed link brings the card back, fresh; Escape closes it.
         h.Press("RateButton");
-        card.Update(host, 0.016, false, false, default);
+        Frame(0.016);
         Assert.Equal(LinkSettings.RateUrl, card.Address);
         Assert.False(card.Copied);
-        card.Update(host, 0.016, false, true, default);
+        Assert.Equal("Copy address", host.Get<Button>("LinkNoticeCopy").Caption);
+        Frame(0.016, escape: true);
         Assert.Null(host.LinkNotice);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Desktop.Interface;
+using TapDerby.Desktop.Window;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -18,14 +19,29 @@ public class StoreAdRewardTests
 
     private static readonly Vector2 OnTheCard = new(640, 360);
 
-    /// <summary>One window frame: the card sees the player's input first, then the game steps.</summary>
+    /// <summary>
+    /// One window frame: the card sees the player's input first (its time and Escape, then a click routed to the
+    /// widgets as the window routes it: the overlay only while the card covers the game), then the game steps.
+    /// </summary>
     private static void Frame(GameHost host, HouseAds card, bool click = false, bool escape = false, Vector2 pointer = default)
     {
-        card.Update(host.FixedStep, click, escape, pointer);
+        bool held = card.IsShowing;
+        card.Update(host.FixedStep, escape);
+        if (click)
+        {
+            var router = new ClickRouter();
+            router.Update(host, pointer, wentDown: true, wentUp: false, overlayOnly: held);
+            router.Update(host, pointer, wentDown: false, wentUp: true, overlayOnly: held);
+        }
+
         host.StepFrame();
     }
 
-    /// <summary>Opens the animal store at a position; an interstitial met on the way is closed as a player would.</summary>
+
+    /// <summary>
+    /// Opens the animal store at a position (an interstitial met on the way is closed as a player would), then puts the
+    /// card's widgets on the overlay, where the clicks reach them.
+    /// </summary>
     private static GameHost OpenStore(MenuHarness h, HouseAds card, int position)
     {
         var host = StoreAnimalTests.OpenStore(h, position);
@@ -36,6 +52,7 @@ public class StoreAdRewardTests
         }
 
         Assert.False(card.IsShowing);
+        card.Attach(host);
         return host;
     }
 
@@ -156,15 +173,15 @@ public class StoreAdRewardTests
     {
         var card = new HouseAds();
         card.ShowRewarded(0, _ => { });
-        card.Update(HouseAds.RewardedSeconds - 0.05, false, false);
+        card.Update(HouseAds.RewardedSeconds - 0.05, escape: false);
         Assert.True(card.IsShowing);
         Assert.False(card.ClosedEarly);
 
-        card.Update(0.01, false, true);
+        card.Update(0.01, escape: true);
         Assert.True(card.ClosedEarly);
-        card.Update(HouseAds.NoticeSeconds - 0.05, false, false);
+        card.Update(HouseAds.NoticeSeconds - 0.05, escape: false);
         Assert.True(card.IsShowing);
-        card.Update(0.1, false, false);
+        card.Update(0.1, escape: false);
         Assert.False(card.IsShowing);
     }
 
@@ -178,7 +195,7 @@ public class StoreAdRewardTests
         Assert.Equal(new[] { false }, ends);
 
         card.ShowRewarded(2, ends.Add);
-        card.Update(HouseAds.RewardedSeconds, false, false);
+        card.Update(HouseAds.RewardedSeconds, escape: false);
         card.Close();
         Assert.Equal(new[] { false, true }, ends);
     }

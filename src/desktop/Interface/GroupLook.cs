@@ -251,7 +251,7 @@ internal sealed class GroupLook
             case Panel p:
                 return new Entry(w, shown, w.Rect, p.Background, default, new Vector4(p.CornerRadius, p.PinShift, 0, 0), (p.Modal ? 1 : 0) | (p.DimBehind ? 2 : 0), p.Title, null);
             case Label l:
-                return new Entry(w, shown, w.Rect, l.Color, l.Backing, new Vector4(l.FontSize, l.PinShift, l.Version, 0), (int)l.Align | (l.Outline ? 16 : 0), null, null);
+                return new Entry(w, shown, w.Rect, l.Color, l.Backing, new Vector4(l.FontSize, l.PinShift, l.Version, 0), (int)l.Align | (l.Outline ? 16 : 0) | (l.Wrap ? 32 : 0), null, null);
             case Image img:
                 if (shown && Sprites.IsAnimated(img.sprite))
                 {
@@ -262,7 +262,7 @@ internal sealed class GroupLook
             case Slider s:
                 return new Entry(w, shown, w.Rect, s.FillColor, default, new Vector4(s.Normalized, s.PinShift, 0, 0), pointerFlags, null, null);
             case Button b:
-                return new Entry(w, shown, w.Rect, default, default, new Vector4(b.FontSize, b.PinShift, 0, 0), pointerFlags | (b.interactable ? 4 : 0) | ((int)b.Style << 4), b.Caption, b.Icon);
+                return new Entry(w, shown, w.Rect, b.Face, default, new Vector4(b.FontSize, b.PinShift, 0, 0), pointerFlags | (b.interactable ? 4 : 0) | ((int)b.Style << 4), b.Caption, b.Icon);
             default:
                 // Toggles slide their knob over several frames, and a kind of widget not listed here may read
                 // anything: drawn live.

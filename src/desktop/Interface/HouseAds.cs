@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 
@@ -7,9 +6,10 @@ namespace TapDerby.Desktop.Interface;
 
 /// <summary>
 /// The desktop's ads: house ads. A shown ad is a clearly marked card promoting one of the game's own modes or animals,
-/// over the game; while it shows the game gets no input. An interstitial closes on a click, Escape or after five
-/// seconds. A rewarded ad runs for <see cref="RewardedSeconds"/> and earns its reward only if it runs to its end; its ×
-/// or Escape closes it early, and the card then says that no reward was earned before it goes.
+/// made of widgets on the host's overlay, above every scene; while it shows the game gets no input. An interstitial
+/// closes on a click (on the card, beside it, on "Play now" or its ×), Escape or after five seconds. A rewarded ad runs
+/// for <see cref="RewardedSeconds"/> and earns its reward only if it runs to its end; its × or Escape closes it early,
+/// and the card then says that no reward was earned before it goes.
 /// </summary>
 internal sealed class HouseAds : IAdPresenter
 {
@@ -28,22 +28,38 @@ internal sealed class HouseAds : IAdPresenter
 
     private const float CardW = 760, CardH = 420;
     private const float CardX = (Widget.CanvasWidth - CardW) / 2, CardY = (Widget.CanvasHeight - CardH) / 2;
+    private const float NoticeW = 560, NoticeH = 230;
 
-    /// <summary>Where a click closes a rewarded ad: the × in the card's corner, with some room around it (canvas units).</summary>
+    /// <summary>The × in the card's corner, with some room around it (canvas units).</summary>
     public static readonly Vector4 CloseBox = new(CardX + CardW - 76, CardY + 8, 64, 64);
+
+    /// <summary>"Play now" on an interstitial (canvas units).</summary>
+    public static readonly Vector4 PlayNowBox = new(CardX + 282, CardY + CardH - 104, 240, 70);
+
+    /// <summary>Far past the window on every side: the backdrop takes a tap anywhere, however the window is shaped.</summary>
+    internal static readonly Vector4 Backdrop = new(-4 * Widget.CanvasWidth, -4 * Widget.CanvasHeight, 9 * Widget.CanvasWidth, 9 * Widget.CanvasHeight);
+
+    private static readonly Vector4 Ink = new(0.10f, 0.11f, 0.16f, 1);
+    private static readonly Vector4 Cream = new(0.97f, 0.96f, 0.92f, 1);
 
     private readonly record struct Promo(string Headline, string Body, string Icon, Vector4 Colour);
 
+    /// <summary>The card's widgets on the overlay (null until <see cref="Attach"/>).</summary>
+    private sealed class Card
+    {
+        public required SceneObject Root, Ad, Notice, Rewarded, Interstitial;
+        public required Image Picture, PictureEdge, Icon, Progress;
+        public required Label Countdown, Headline, Body;
+        public required Button PlayNow;
+    }
+
     private readonly Promo[] _promos;
-    private readonly TextBlock _badge = new(), _headline = new(), _body = new(), _cta = new(), _close = new();
-    private readonly TextBlock _watchLine = new(), _noticeTitle = new(), _noticeLine = new();
-    private readonly TextBlock[] _countdown = new TextBlock[6];
-    private readonly TextBlock[] _rewardIn = new TextBlock[(int)RewardedSeconds + 1];
-    private UiFonts? _fonts;
+    private readonly string[] _countdown = new string[6];
+    private readonly string[] _rewardIn = new string[(int)RewardedSeconds + 1];
+    private Card? _card;
     private double _shownFor;
     private double _noticeFor;
     private int _variant;
-    private bool _laidOut;
     private Action<bool>? _finished;
 
     public HouseAds()
@@ -62,13 +78,88 @@ internal sealed class HouseAds : IAdPresenter
         _promos = promos.ToArray();
         for (int i = 0; i < _countdown.Length; i++)
         {
-            _countdown[i] = new TextBlock();
+            _countdown[i] = "House ad · closes in " + i + " s";
         }
 
         for (int i = 0; i < _rewardIn.Length; i++)
         {
-            _rewardIn[i] = new TextBlock();
+            _rewardIn[i] = "Rewarded ad · reward in " + i + " s";
         }
+    }
+
+    /// <summary>
+    /// Builds the card, hidden, on <paramref name="host"/>'s overlay, where the host's painter draws it and the pointer
+    /// reaches its buttons. Without it the card still keeps its time and answers Escape (a check without a window).
+    /// </summary>
+    public void Attach(GameHost host) => host.BuildOverlay(Build);
+
+    private void Build(Scene scene)
+    {
+        const float x = CardX, y = CardY, w = CardW, h = CardH;
+        var root = scene.Group("HouseAd", null, active: false);
+
+        // The dim over the whole window; a tap on it is a tap beside the card.
+        root.AddComponent(new Panel { Rect = Backdrop, Background = new Vector4(0.02f, 0.03f, 0.06f, 0.72f), Modal = true, DimBehind = false, CornerRadius = 0, OnClick = Tapped });
+
+        var ad = scene.Obj("AdCard", root);
+        ad.AddComponent(new Panel { Rect = SceneKit.R(x, y, w, h), Background = Cream, DimBehind = false, CornerRadius = 28, OnClick = Tapped });
+
+        // The picture side: the promo's colour with its icon.
+        var picture = scene.Image("AdPicture", ad, SceneKit.R(x, y, 250, h), "");
+        picture.CornerRadius = 28;
+        var edge = scene.Image("AdPictureEdge", ad, SceneKit.R(x + 200, y, 50, h), "");
+        edge.CornerRadius = 0;
+        var shine = scene.Image("AdPictureShine", ad, SceneKit.R(x + 14, y + 14, 222, h * 0.4f), "", new Vector4(1, 1, 1, 0.16f));
+        shine.CornerRadius = 20;
+        var icon = scene.Image("AdIcon", ad, SceneKit.R(x + 35, y + h / 2 - 90, 180, 180), "");
+
+        // The unmistakable marking.
+        var badge = scene.Image("AdBadge", ad, SceneKit.R(x + 272, y + 26, 64, 36), "", new Vector4(1.0f, 0.78f, 0.2f, 1));
+        badge.CornerRadius = 10;
+        Plain(scene.Label("AdBadgeText", ad, SceneKit.R(x + 272, y + 26, 64, 36), "AD", 26, new Vector4(0.25f, 0.15f, 0.02f, 1)));
+        var countdown = Plain(scene.Label("AdCountdown", ad, SceneKit.R(x + 350, y + 26, 300, 36), _countdown[^1], 20, new Vector4(0.45f, 0.47f, 0.52f, 1), TextAlign.Left));
+
+        var headline = Plain(scene.Label("AdHeadline", ad, SceneKit.R(x + 282, y + 84, 440, 70), "", 50, Ink, TextAlign.Left));
+        headline.Wrap = false;
+        var body = Plain(scene.Label("AdBody", ad, SceneKit.R(x + 282, y + 160, 440, 110), "", 28, new Vector4(0.30f, 0.32f, 0.38f, 1), TextAlign.Left));
+
+        // A rewarded ad shows the reward's progress in place of the call to action.
+        var rewarded = scene.Group("AdReward", ad);
+        Plain(scene.Label("AdWatchLine", rewarded, SceneKit.R(x + 282, y + h - 116, 440, 34), "Watch to the end to get your reward", 22, Ink, TextAlign.Left));
+        var track = scene.Image("AdProgressTrack", rewarded, SceneKit.R(x + 282, y + h - 72, 440, 26), "", new Vector4(0.1f, 0.11f, 0.16f, 0.14f));
+        track.CornerRadius = 13;
+        var progress = scene.Image("AdProgress", rewarded, SceneKit.R(x + 282, y + h - 72, 26, 26), "");
+        progress.CornerRadius = 13;
+        var interstitial = scene.Group("AdCallToAction", ad);
+        var play = scene.Button("AdPlayNow", interstitial, PlayNowBox, "Play now", Tapped);
+
+        var disc = scene.Image("AdCloseDisc", ad, SceneKit.R(x + w - 56, y + 18, 44, 44), "", new Vector4(0.1f, 0.11f, 0.16f, 0.12f));
+        disc.CornerRadius = 22;
+        Plain(scene.Label("AdCloseMark", ad, SceneKit.R(x + w - 56, y + 18, 44, 44), "×", 34, new Vector4(0.2f, 0.22f, 0.28f, 1)));
+        scene.Button("AdClose", ad, CloseBox, "", CloseClicked, ButtonStyle.Flat);
+
+        // The closed-early notice: a small card saying why no reward came.
+        var notice = scene.Obj("AdNotice", root, active: false);
+        const float nx = (Widget.CanvasWidth - NoticeW) / 2, ny = (Widget.CanvasHeight - NoticeH) / 2;
+        notice.AddComponent(new Panel { Rect = SceneKit.R(nx, ny, NoticeW, NoticeH), Background = Cream, DimBehind = false, CornerRadius = 24, OnClick = Tapped });
+        var title = Plain(scene.Label("AdNoticeTitle", notice, SceneKit.R(nx, ny + 40, NoticeW, 56), ClosedEarlyText, 40, new Vector4(0.62f, 0.14f, 0.10f, 1)));
+        title.Wrap = false;
+        Plain(scene.Label("AdNoticeLine", notice, SceneKit.R(nx + 50, ny + 110, 460, 70), "The ad was closed before its end. Watch one to the end to get the cash.", 24, new Vector4(0.22f, 0.24f, 0.30f, 1)));
+
+        _card = new Card
+        {
+            Root = root, Ad = ad, Notice = notice, Rewarded = rewarded, Interstitial = interstitial,
+            Picture = picture, PictureEdge = edge, Icon = icon, Progress = progress,
+            Countdown = countdown, Headline = headline, Body = body, PlayNow = play,
+        };
+        Show();
+    }
+
+    /// <summary>Text printed on the card itself: no outline, as on paper.</summary>
+    internal static Label Plain(Label label)
+    {
+        label.Outline = false;
+        return label;
     }
 
     public bool IsShowing { get; private set; }
@@ -102,8 +193,8 @@ internal sealed class HouseAds : IAdPresenter
         _shownFor = 0;
         _noticeFor = 0;
         _variant = ((variant % _promos.Length) + _promos.Length) % _promos.Length;
-        _laidOut = false;
         ShownCount++;
+        Show();
     }
 
     /// <summary>Takes the card down at once; a rewarded ad that had not run to its end earns nothing.</summary>
@@ -111,6 +202,7 @@ internal sealed class HouseAds : IAdPresenter
     {
         Finish(false);
         IsShowing = false;
+        Show();
     }
 
     /// <summary>Reports a rewarded ad's end to the ad service, once.</summary>
@@ -122,11 +214,11 @@ internal sealed class HouseAds : IAdPresenter
     }
 
     /// <summary>
-    /// Counts the card's time and closes it: an interstitial on any click, Escape or when its time is up; a rewarded ad
-    /// when its time is up (reward earned), or early on Escape or a click on its × (<paramref name="pointer"/>, canvas
-    /// units), after which the closed-early notice stays until its time is up, a click or Escape.
+    /// Counts the card's time and closes it: an interstitial when its time is up or on Escape; a rewarded ad when its
+    /// time is up (reward earned), or early on Escape, after which the closed-early notice stays until its time is up,
+    /// a tap or Escape. Taps reach the card through its widgets (<see cref="Tapped"/>, the ×).
     /// </summary>
-    public void Update(double seconds, bool clicked, bool escape, Vector2 pointer = default)
+    public void Update(double seconds, bool escape)
     {
         if (!IsShowing)
         {
@@ -136,130 +228,114 @@ internal sealed class HouseAds : IAdPresenter
         if (!IsRewarded)
         {
             _shownFor += seconds;
-            if (_shownFor >= ShowSeconds || escape || (clicked && _shownFor > ClickGuardSeconds))
+            if (_shownFor >= ShowSeconds || escape)
             {
                 IsShowing = false;
             }
-
-            return;
         }
-
-        if (ClosedEarly)
+        else if (ClosedEarly)
         {
             _noticeFor += seconds;
-            if (_noticeFor >= NoticeSeconds || escape || (clicked && _noticeFor > ClickGuardSeconds))
+            if (_noticeFor >= NoticeSeconds || escape)
             {
                 IsShowing = false;
             }
-
-            return;
         }
-
-        _shownFor += seconds;
-        if (_shownFor >= RewardedSeconds)
+        else
         {
-            IsShowing = false;
-            Finish(true);
-            return;
+            _shownFor += seconds;
+            if (_shownFor >= RewardedSeconds)
+            {
+                IsShowing = false;
+                Finish(true);
+            }
+            else if (escape)
+            {
+                CloseEarly();
+            }
         }
 
-        bool onClose = pointer.X >= CloseBox.X && pointer.X <= CloseBox.X + CloseBox.Z && pointer.Y >= CloseBox.Y && pointer.Y <= CloseBox.Y + CloseBox.W;
-        if (escape || (clicked && onClose && _shownFor > ClickGuardSeconds))
-        {
-            ClosedEarly = true;
-            _noticeFor = 0;
-            Finish(false);
-        }
+        Show();
     }
 
-    public void Draw(UiFonts fonts, Sprites sprites, CanvasLayout layout)
+    /// <summary>
+    /// A tap on the card or beside it (or the bot's): it closes an interstitial and the closed-early notice; a rewarded
+    /// ad runs on, as only its × closes it.
+    /// </summary>
+    public void Tapped()
     {
         if (!IsShowing)
         {
             return;
         }
 
-        var promo = _promos[_variant];
-        if (!_laidOut || !ReferenceEquals(_fonts, fonts))
+        if (!IsRewarded)
         {
-            _fonts = fonts;
-            _badge.Layout(fonts, "AD", 26, 0, 0, false);
-            _headline.Layout(fonts, promo.Headline, 50, 440, 70, false);
-            _body.Layout(fonts, promo.Body, 28, 440, 110, true);
-            _cta.Layout(fonts, "Play now", 30, 0, 0, false);
-            _close.Layout(fonts, "×", 34, 0, 0, false);
-            for (int i = 0; i < _countdown.Length; i++)
+            if (_shownFor <= ClickGuardSeconds)
             {
-                _countdown[i].Layout(fonts, "House ad · closes in " + i + " s", 20, 0, 0, false);
+                return;
             }
-
-            for (int i = 0; i < _rewardIn.Length; i++)
-            {
-                _rewardIn[i].Layout(fonts, "Rewarded ad · reward in " + i + " s", 20, 0, 0, false);
-            }
-
-            _watchLine.Layout(fonts, "Watch to the end to get your reward", 22, 0, 0, false);
-            _noticeTitle.Layout(fonts, Notice ?? ClosedEarlyText, 40, 0, 0, false);
-            _noticeLine.Layout(fonts, "The ad was closed before its end. Watch one to the end to get the cash.", 24, 460, 70, true);
-            _laidOut = true;
         }
-
-        var v = layout.Viewport;
-        Paint.Box(v.X, v.Y, v.Z, v.W, 0, Paint.Rgba(0.02f, 0.03f, 0.06f, 0.72f));
-        if (ClosedEarly)
+        else if (!ClosedEarly || _noticeFor <= ClickGuardSeconds)
         {
-            DrawNotice(fonts, layout);
             return;
         }
 
-        const float w = CardW, h = CardH;
-        const float x = CardX, y = CardY;
-        Paint.Box(x + 3, y + 12, w, h, 28, Paint.Rgba(0, 0, 0, 0.4f));
-        Paint.Box(x, y, w, h, 28, Paint.Rgba(0.97f, 0.96f, 0.92f));
-
-        // The picture side: the promo's colour with its icon.
-        Paint.Box(x, y, 250, h, 28, Paint.ToColor(promo.Colour));
-        Paint.Box(x + 200, y, 50, h, 0, Paint.ToColor(promo.Colour));
-        Paint.Box(x + 14, y + 14, 222, h * 0.4f, 20, Paint.Rgba(1, 1, 1, 0.16f));
-        sprites.Draw(promo.Icon, x + 35, y + h / 2 - 90, 180, 180, new Vector4(1, 1, 1, 1), layout.Scale);
-
-        // The unmistakable marking.
-        Paint.Box(x + 272, y + 26, 64, 36, 10, Paint.Rgba(1.0f, 0.78f, 0.2f));
-        Paint.Text(fonts, layout.Scale, _badge, x + 272, y + 26, 64, 36, TextAlign.Center, Paint.Rgba(0.25f, 0.15f, 0.02f), false);
-        var countdowns = IsRewarded ? _rewardIn : _countdown;
-        int left = (int)Math.Ceiling(Math.Max(0, (IsRewarded ? RewardedSeconds : ShowSeconds) - _shownFor));
-        var countdown = countdowns[Math.Clamp(left, 0, countdowns.Length - 1)];
-        Paint.Text(fonts, layout.Scale, countdown, x + 350, y + 26, 300, 36, TextAlign.Left, Paint.Rgba(0.45f, 0.47f, 0.52f), false);
-
-        Paint.Text(fonts, layout.Scale, _headline, x + 282, y + 84, 440, 70, TextAlign.Left, Paint.Rgba(0.10f, 0.11f, 0.16f), false);
-        Paint.Text(fonts, layout.Scale, _body, x + 282, y + 160, 440, 110, TextAlign.Left, Paint.Rgba(0.30f, 0.32f, 0.38f), false);
-
-        if (IsRewarded)
-        {
-            // The reward's progress in place of the call to action.
-            float done = (float)Math.Clamp(_shownFor / RewardedSeconds, 0, 1);
-            Paint.Text(fonts, layout.Scale, _watchLine, x + 282, y + h - 116, 440, 34, TextAlign.Left, Paint.Rgba(0.10f, 0.11f, 0.16f), false);
-            Paint.Box(x + 282, y + h - 72, 440, 26, 13, Paint.Rgba(0.1f, 0.11f, 0.16f, 0.14f));
-            Paint.Box(x + 282, y + h - 72, Math.Max(26, 440 * done), 26, 13, Paint.ToColor(promo.Colour));
-        }
-        else
-        {
-            Paint.RaisedBox(x + 282, y + h - 104, 240, 70, 18, promo.Colour, 6, false);
-            Paint.Text(fonts, layout.Scale, _cta, x + 282, y + h - 104, 240, 64, TextAlign.Center, Paint.Rgba(1, 1, 1), true);
-        }
-
-        Raylib.DrawCircleV(new Vector2(x + w - 34, y + 40), 22, Paint.Rgba(0.1f, 0.11f, 0.16f, 0.12f));
-        Paint.Text(fonts, layout.Scale, _close, x + w - 56, y + 18, 44, 44, TextAlign.Center, Paint.Rgba(0.2f, 0.22f, 0.28f), false);
+        IsShowing = false;
+        Show();
     }
 
-    /// <summary>The closed-early notice: a small card saying why no reward came.</summary>
-    private void DrawNotice(UiFonts fonts, CanvasLayout layout)
+    /// <summary>The ×: it closes a rewarded ad early (no reward) and anything else as a tap does.</summary>
+    private void CloseClicked()
     {
-        const float w = 560, h = 230;
-        const float x = (Widget.CanvasWidth - w) / 2, y = (Widget.CanvasHeight - h) / 2;
-        Paint.Box(x + 3, y + 10, w, h, 24, Paint.Rgba(0, 0, 0, 0.4f));
-        Paint.Box(x, y, w, h, 24, Paint.Rgba(0.97f, 0.96f, 0.92f));
-        Paint.Text(fonts, layout.Scale, _noticeTitle, x, y + 40, w, 56, TextAlign.Center, Paint.Rgba(0.62f, 0.14f, 0.10f), false);
-        Paint.Text(fonts, layout.Scale, _noticeLine, x + 50, y + 110, 460, 70, TextAlign.Center, Paint.Rgba(0.22f, 0.24f, 0.30f), false);
+        if (!IsShowing || !IsRewarded || ClosedEarly)
+        {
+            Tapped();
+        }
+        else if (_shownFor > ClickGuardSeconds)
+        {
+            CloseEarly();
+            Show();
+        }
+    }
+
+    private void CloseEarly()
+    {
+        ClosedEarly = true;
+        _noticeFor = 0;
+        Finish(false);
+    }
+
+    /// <summary>Brings the widgets in line with the card's state: shown or not, which card, its promo, countdown and progress.</summary>
+    private void Show()
+    {
+        if (_card is not { } c)
+        {
+            return;
+        }
+
+        c.Root.SetActive(IsShowing);
+        if (!IsShowing)
+        {
+            return;
+        }
+
+        c.Ad.SetActive(!ClosedEarly);
+        c.Notice.SetActive(ClosedEarly);
+        var promo = _promos[_variant];
+        c.Picture.color = promo.Colour;
+        c.PictureEdge.color = promo.Colour;
+        c.Icon.sprite = promo.Icon;
+        c.Headline.text = promo.Headline;
+        c.Body.text = promo.Body;
+        c.Rewarded.SetActive(IsRewarded);
+        c.Interstitial.SetActive(!IsRewarded);
+        c.PlayNow.Face = promo.Colour;
+        var countdowns = IsRewarded ? _rewardIn : _countdown;
+        int left = (int)Math.Ceiling(Math.Max(0, (IsRewarded ? RewardedSeconds : ShowSeconds) - _shownFor));
+        c.Countdown.text = countdowns[Math.Clamp(left, 0, countdowns.Length - 1)];
+        float done = (float)Math.Clamp(_shownFor / RewardedSeconds, 0, 1);
+        c.Progress.color = promo.Colour;
+        c.Progress.Rect.Z = Math.Max(26, 440 * done);
     }
 }

@@ -126,13 +126,13 @@ internal sealed class UiPainter : IDisposable
     }
 
     /// <summary>
-    /// Draws every shown widget of <paramref name="scene"/>; call inside a 2D mode that maps the canvas to the window.
-    /// The dim of <paramref name="folded"/> (from <see cref="FoldableDim"/>) is left out: the world was drawn dimmed.
+    /// Draws every shown widget of <paramref name="scene"/> and then of the host's <paramref name="overlay"/>, which lies
+    /// above every scene; call inside a 2D mode that maps the canvas to the window. The dim of <paramref name="folded"/>
+    /// (from <see cref="FoldableDim"/>) is left out: the world was drawn dimmed.
     /// </summary>
-    public void Draw(Scene scene, CanvasLayout layout, PointerLook pointer, float realDelta, double clock, Panel? folded = null)
+    public void Draw(Scene? scene, Scene overlay, CanvasLayout layout, PointerLook pointer, float realDelta, double clock, Panel? folded = null)
     {
-        _folded = folded;
-        if (!ReferenceEquals(scene, _scene))
+        if (scene is not null && !ReferenceEquals(scene, _scene))
         {
             // A new scene: the old widgets are gone, so are their looks.
             _looks.Clear();
@@ -140,11 +140,23 @@ internal sealed class UiPainter : IDisposable
             _layer.Look.Invalidate(); // holds no widget of a scene that is gone
             _scene = scene;
             Prepare(scene);
+            Prepare(overlay);
         }
 
         _sprites.Clock = clock;
         _frame++;
-        var comps = scene.Components;
+        if (scene is not null)
+        {
+            _folded = folded;
+            DrawAll(scene.Components, layout, pointer, realDelta);
+        }
+
+        _folded = null;
+        DrawAll(overlay.Components, layout, pointer, realDelta);
+    }
+
+    private void DrawAll(IReadOnlyList<Component> comps, CanvasLayout layout, PointerLook pointer, float realDelta)
+    {
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget w || !w.isActiveAndEnabled)
@@ -321,7 +333,7 @@ internal sealed class UiPainter : IDisposable
             if (comps[i] is Label l)
             {
                 var look = Look(l);
-                look.Text.Layout(_fonts, l.Chars, l.FontSize, l.Rect.Z, l.Rect.W, true);
+                look.Text.Layout(_fonts, l.Chars, l.FontSize, l.Rect.Z, l.Rect.W, l.Wrap);
                 look.Text.Source = l;
                 look.Text.SourceVersion = l.Version;
             }
@@ -443,7 +455,7 @@ internal sealed class UiPainter : IDisposable
         var look = Look(l);
         if (look.Text.IsStale(l, l.Version, l.FontSize, r.Z, r.W))
         {
-            look.Text.Layout(_fonts, l.Chars, l.FontSize, r.Z, r.W, true);
+            look.Text.Layout(_fonts, l.Chars, l.FontSize, r.Z, r.W, l.Wrap);
             look.Text.Source = l;
             look.Text.SourceVersion = l.Version;
         }
@@ -645,7 +657,7 @@ internal sealed class UiPainter : IDisposable
 
             default:
             {
-                var face = b.Style switch
+                var face = b.Face.W > 0 ? b.Face : b.Style switch
                 {
                     ButtonStyle.Secondary => SecondaryFace,
                     ButtonStyle.Danger => DangerFace,

@@ -6,7 +6,7 @@ namespace TapDerby.Desktop.Window;
 /// <summary>
 /// Decides what the pointer does to the UI, as a player expects: a button or toggle fires when the button is released
 /// over the same widget it went down on; moving off before letting go cancels; a modal panel keeps clicks from what lies
-/// behind it. Holds no Raylib, so the tests drive it on real scenes.
+/// behind it, and the host's overlay (an ad card, a notice) lies above every scene. Holds no Raylib, so the tests drive it on real scenes.
 /// </summary>
 internal sealed class ClickRouter
 {
@@ -16,34 +16,23 @@ internal sealed class ClickRouter
     /// <summary>The button or toggle the pointer went down on, until it is released.</summary>
     public Widget? Pressed { get; private set; }
 
-    /// <summary>Forgets the hover and the press (an ad covers the game, or the scene changed).</summary>
-    public void Reset()
-    {
-        Hovered = null;
-        Pressed = null;
-    }
-
     /// <summary>
     /// One frame of the pointer at canvas point <paramref name="pointer"/>: whether the button went down and came up this
-    /// frame. Returns the widget that was clicked, if any (its operation has run).
+    /// frame. The host's overlay comes first; <paramref name="overlayOnly"/> keeps the scene out of reach (the overlay
+    /// held the game this frame). Returns the widget that was clicked, if any (its operation has run).
     /// </summary>
-    public Widget? Update(Scene? scene, Vector2 pointer, bool wentDown, bool wentUp)
+    public Widget? Update(GameHost host, Vector2 pointer, bool wentDown, bool wentUp, bool overlayOnly = false)
     {
-        if (scene is null)
-        {
-            Reset();
-            return null;
-        }
-
-        if (Pressed is not null && !ReferenceEquals(Pressed.Scene, scene))
+        var scene = overlayOnly ? null : host.Scene;
+        if (Pressed is not null && !ReferenceEquals(Pressed.Scene, scene) && !ReferenceEquals(Pressed.Scene, host.Overlay))
         {
             Pressed = null; // the scene changed under the held button
         }
 
-        Hovered = UiRouter.HitTest(scene, pointer.X, pointer.Y);
+        Hovered = UiRouter.HitTest(host, scene, pointer.X, pointer.Y);
         if (wentDown)
         {
-            Pressed = Hovered is Button or Toggle ? Hovered : null;
+            Pressed = Hovered is Button or Toggle or Panel { OnClick: not null } ? Hovered : null;
         }
 
         if (!wentUp)
@@ -58,9 +47,12 @@ internal sealed class ClickRouter
             return null;
         }
 
-        if (target is Button b)
+        switch (target)
         {
-            return b.Click() ? b : null;
+            case Button b:
+                return b.Click() ? b : null;
+            case Panel p:
+                return p.Click() ? p : null;
         }
 
         var t = (Toggle)target;

@@ -149,7 +149,8 @@ internal sealed class DesktopInput
     }
 
     /// <summary>
-    /// Feeds this frame's input to the host. With <paramref name="heldBack"/> (an ad covers the game) nothing reaches it.
+    /// Feeds this frame's input to the host. With <paramref name="heldBack"/> (an ad covers the game) nothing reaches it
+    /// but the clicks on the host's overlay.
     /// A button press seen since the last frame is a touch in this frame even when the button is already up again, so
     /// every click is at least one tap frame; the same goes for the keys.
     /// </summary>
@@ -159,11 +160,10 @@ internal sealed class DesktopInput
         CanvasPointer = layout.ToCanvas(_frame.Mouse);
         if (heldBack)
         {
-            // Keys and clicks made over the ad are the ad's.
+            // Keys and clicks made over the ad are the ad's: the clicks go to the overlay's widgets only.
             input.SetTouches(0);
             SetKeys(input, false, false, false, false, false);
-            _router.Reset();
-            _buttonWasDown = _frame.ButtonDown;
+            RouteClicks(host, overlayOnly: true);
             return;
         }
 
@@ -193,7 +193,7 @@ internal sealed class DesktopInput
         input.SetTouches(Math.Max(_frame.Touches, touching ? 1 : 0));
         SetKeys(input, _frame.UpHeld, _frame.EscapeHeld, _frame.F12Held, _frame.SpaceHeld, !_frame.AltHeld && _frame.EnterHeld);
 
-        RouteClicks(host.Scene);
+        RouteClicks(host, overlayOnly: false);
     }
 
     private static void SetKeys(InputState input, bool up, bool escape, bool f12, bool space, bool enter)
@@ -209,7 +209,7 @@ internal sealed class DesktopInput
     /// Each edge of the button since the last frame goes to the router in the order it must have happened (the button
     /// alternates, starting from how it was), so a press and release within one frame still clicks.
     /// </summary>
-    private void RouteClicks(Scene? scene)
+    private void RouteClicks(GameHost host, bool overlayOnly)
     {
         int presses = _frame.ButtonPresses, releases = _frame.ButtonReleases;
         bool down = _buttonWasDown;
@@ -220,13 +220,13 @@ internal sealed class DesktopInput
             {
                 presses--;
                 down = true;
-                _router.Update(scene, CanvasPointer, wentDown: true, wentUp: false);
+                _router.Update(host, CanvasPointer, wentDown: true, wentUp: false, overlayOnly);
             }
             else if (down && releases > 0)
             {
                 releases--;
                 down = false;
-                _router.Update(scene, CanvasPointer, wentDown: false, wentUp: true);
+                _router.Update(host, CanvasPointer, wentDown: false, wentUp: true, overlayOnly);
             }
             else
             {
@@ -238,7 +238,7 @@ internal sealed class DesktopInput
 
         if (edges == 0)
         {
-            _router.Update(scene, CanvasPointer, wentDown: false, wentUp: false);
+            _router.Update(host, CanvasPointer, wentDown: false, wentUp: false, overlayOnly);
         }
 
         _buttonWasDown = _frame.ButtonDown;

@@ -42,7 +42,7 @@ internal sealed class GameWindow : IDisposable
     private UiPainter? _painter;
     private WorldView? _world;
     private readonly HouseAds _ads = new();
-    private readonly LinkNoticeCard _linkNotice = new();
+    private LinkNoticeCard? _linkNotice;
     private readonly DesktopInput _input = new();
     private AutoPlayer? _bot;
     private Scene? _collectedFor;
@@ -81,7 +81,7 @@ internal sealed class GameWindow : IDisposable
 
     internal HouseAds Ads => _ads;
 
-    internal LinkNoticeCard LinkNotice => _linkNotice;
+    internal LinkNoticeCard LinkNotice => _linkNotice!;
 
     internal DesktopInput Input => _input;
 
@@ -206,6 +206,10 @@ internal sealed class GameWindow : IDisposable
 
         var (host, models) = hostWork.GetAwaiter().GetResult();
         _host = host;
+
+        // The overlay's cards, above every scene: the link notice first, so an ad shown meanwhile lies over it.
+        _linkNotice = new LinkNoticeCard(host, Raylib.SetClipboardText);
+        _ads.Attach(host);
         if (models is not null)
         {
             _world.Adopt(models);
@@ -389,18 +393,20 @@ internal sealed class GameWindow : IDisposable
 
         bool adBefore = _ads.IsShowing;
         bool noticeBefore = host.LinkNotice is not null;
-        bool click = _input.ButtonReleased;
         bool escape = _input.WentDown(KeyboardKey.Escape);
-        bool botCloses = _bot?.ClosesAd(adBefore, dt) ?? false;
-        var pointer = layout.ToCanvas(Raylib.GetMousePosition());
-        _ads.Update(dt, click || botCloses, escape, pointer);
-        if (!adBefore && _linkNotice.Update(host, dt, click, escape, pointer) is { } copied)
+        if (_bot?.ClosesAd(adBefore, dt) ?? false)
         {
-            Raylib.SetClipboardText(copied);
+            _ads.Tapped();
         }
 
-        // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the closing click is
-        // theirs.
+        _ads.Update(dt, escape);
+        if (!adBefore)
+        {
+            _linkNotice!.Update(dt, escape);
+        }
+
+        // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the clicks go to
+        // their widgets on the overlay, and the closing click is theirs.
         _input.FeedControllers(host, adBefore || noticeBefore);
         _input.Feed(host, layout, adBefore || noticeBefore);
         if (_bot is not null && !adBefore)
@@ -497,13 +503,7 @@ internal sealed class GameWindow : IDisposable
 
         var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);
         Raylib.BeginMode2D(camera);
-        if (scene is not null)
-        {
-            _painter!.Draw(scene, layout, _input.Look, dt, _clock, folded);
-        }
-
-        _linkNotice.Draw(_fonts!, layout);
-        _ads.Draw(_fonts!, _painter!.Sprites, layout);
+        _painter!.Draw(scene, Host.Overlay, layout, _input.Look, dt, _clock, folded);
         Paint.Textured(); // shapes leave their untextured shader on; what follows the interface expects raylib's own
         Raylib.EndMode2D();
         if (_shotDue is not null && _shotDue())

@@ -68,12 +68,12 @@ public sealed partial class GameHost
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(Key key) => Input.PressKey(key);
 
-    /// <summary>The active object with this name, or null.</summary>
-    public SceneObject? Find(string name) => Scene?.Find(name);
+    /// <summary>The active object with this name in the scene, else in the overlay, or null.</summary>
+    public SceneObject? Find(string name) => Scene?.Find(name) ?? Overlay.Find(name);
 
-    /// <summary>The object with this name, shown or hidden; throws when there is none.</summary>
+    /// <summary>The object with this name in the scene, else in the overlay, shown or hidden; throws when there is none.</summary>
     public SceneObject Object(string name) =>
-        Scene?.FindIncludingInactive(name) ?? throw new InvalidOperationException($"No object named {name} in {Scene?.Name}.");
+        Scene?.FindIncludingInactive(name) ?? Overlay.FindIncludingInactive(name) ?? throw new InvalidOperationException($"No object named {name} in {Scene?.Name}.");
 
     public T Get<T>(string objectName) where T : class =>
         Object(objectName).GetComponent<T>() ?? throw new InvalidOperationException($"{objectName} has no {typeof(T).Name}.");
@@ -84,25 +84,22 @@ public sealed partial class GameHost
     /// <summary>The text of the label on the named object.</summary>
     public string Text(string name) => Get<Label>(name).text;
 
-    /// <summary>Whether a player could click the named button or toggle now: shown, usable and not behind a modal panel.</summary>
+    /// <summary>
+    /// Whether a player could click the named button, toggle or tappable panel now: shown, usable and not behind a
+    /// modal panel (of its scene, or of the overlay above every scene).
+    /// </summary>
     public bool CanClick(string name)
     {
-        var obj = Scene?.Find(name);
-        if (obj is null)
+        var w = Clickable(Find(name));
+        return w is not null && w.isActiveAndEnabled && !UiRouter.IsBlocked(w) && w switch
         {
-            return false;
-        }
-
-        Widget? w = obj.GetComponent<Button>() as Widget ?? obj.GetComponent<Toggle>();
-        if (w is null || !w.isActiveAndEnabled || UiRouter.IsBlocked(w))
-        {
-            return false;
-        }
-
-        return w is Button b ? b.interactable : ((Toggle)w).interactable;
+            Button b => b.interactable,
+            Toggle t => t.interactable,
+            _ => true,
+        };
     }
 
-    /// <summary>Clicks the named button or toggle as a player would. Returns false when a player could not have clicked it.</summary>
+    /// <summary>Clicks the named button, toggle or tappable panel as a player would. Returns false when a player could not have clicked it.</summary>
     public bool Click(string name)
     {
         if (!CanClick(name))
@@ -110,15 +107,22 @@ public sealed partial class GameHost
             return false;
         }
 
-        var obj = Scene!.Find(name)!;
-        if (obj.GetComponent<Button>() is { } b)
+        switch (Clickable(Find(name)))
         {
-            return b.Click();
+            case Button b:
+                return b.Click();
+            case Toggle t:
+                t.Click();
+                return true;
+            case Panel p:
+                return p.Click();
+            default:
+                return false;
         }
-
-        obj.GetComponent<Toggle>()!.Click();
-        return true;
     }
+
+    private static Widget? Clickable(SceneObject? obj) =>
+        obj is null ? null : obj.GetComponent<Button>() as Widget ?? obj.GetComponent<Toggle>() as Widget ?? (obj.GetComponent<Panel>() is { OnClick: not null } p ? p : null);
 
     /// <summary>Clicks and then steps one frame.</summary>
     public bool ClickAndStep(string name)

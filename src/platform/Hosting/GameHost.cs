@@ -34,7 +34,12 @@ public sealed partial class GameHost : IDisposable
         Ads = new AdService(options.AdPresenter ?? new NoAdPresenter(), options.AdsEnabled, options.AdPacing);
         _urls = options.UrlOpener ?? new RecordingUrlOpener();
         Scenes = new SceneManager(this, scenes);
+        Overlay = new Scene(this, OverlayName, -1);
+        Overlay.FinishBuild();
     }
+
+    /// <summary>The name of <see cref="Overlay"/>.</summary>
+    public const string OverlayName = "Overlay";
 
     public string? SaveDirectory { get; }
 
@@ -70,6 +75,23 @@ public sealed partial class GameHost : IDisposable
 
     /// <summary>The loaded scene (null before the first load takes effect).</summary>
     public Scene? Scene { get; private set; }
+
+    /// <summary>
+    /// Widgets of the application itself that sit above every scene and outlive scene loads (the ad card, the link
+    /// notice): drawn after the scene's interface by the same painter and reached by the same click routing. A shown
+    /// modal panel in it keeps every click from the scene's widgets.
+    /// </summary>
+    public Scene Overlay { get; }
+
+    /// <summary>
+    /// Adds objects to <see cref="Overlay"/>: they join at once, with their creation and enabled steps run, instead of
+    /// at the next frame's commit point, so what is built is there to show and to click straight away.
+    /// </summary>
+    public void BuildOverlay(Action<Scene> build)
+    {
+        build(Overlay);
+        Overlay.CommitPending();
+    }
 
     /// <summary>Set when the game asked to quit; the window closes after the frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -126,6 +148,10 @@ public sealed partial class GameHost : IDisposable
             scene.RunUpdatePhase();
             scene.Routines.ResumeDue();
         }
+
+        Overlay.CommitPending();
+        Overlay.RunStartPhase();
+        Overlay.RunUpdatePhase();
 
         Audio.Advance(Time.unscaledDeltaTime);
         AudioBackend.Tick();

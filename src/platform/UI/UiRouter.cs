@@ -22,9 +22,18 @@ public static class UiRouter
         return top;
     }
 
-    /// <summary>True when a shown modal panel keeps clicks from reaching <paramref name="widget"/>.</summary>
+    /// <summary>
+    /// True when a shown modal panel keeps clicks from reaching <paramref name="widget"/>: the topmost of its own scene,
+    /// or for a scene's widget, any of the host's overlay (it lies above every scene).
+    /// </summary>
     public static bool IsBlocked(Widget widget)
     {
+        var overlay = widget.Host.Overlay;
+        if (!ReferenceEquals(widget.Scene, overlay) && TopModal(overlay) is not null)
+        {
+            return true;
+        }
+
         var modal = TopModal(widget.Scene);
         return modal is not null && !widget.Owner.IsDescendantOf(modal.Owner);
     }
@@ -49,4 +58,11 @@ public static class UiRouter
 
         return hit;
     }
+
+    /// <summary>
+    /// The topmost shown widget that catches the pointer at canvas point (x, y) in the host's overlay, else in
+    /// <paramref name="scene"/> (none while a modal panel of the overlay is shown), or null.
+    /// </summary>
+    public static Widget? HitTest(GameHost host, Scene? scene, float x, float y) =>
+        HitTest(host.Overlay, x, y) ?? (scene is null || TopModal(host.Overlay) is not null ? null : HitTest(scene, x, y));
 }

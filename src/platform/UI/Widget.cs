@@ -129,6 +129,12 @@ public sealed class Label : Widget
     public bool Outline = true;
 
     /// <summary>
+    /// Breaks the text into lines at spaces to fit its box (it shrinks when it still does not fit); without, it stays
+    /// on one line and only shrinks (a headline, a web address).
+    /// </summary>
+    public bool Wrap = true;
+
+    /// <summary>
     /// A rounded plate behind the text, fitted to the text as laid out (RGBA 0..1; alpha 0 draws none): text that
     /// sits straight on the 3D scene stays readable whatever bright sky, snow or sand is behind it.
     /// </summary>
@@ -247,6 +253,9 @@ public sealed class Button : Widget
 
     public ButtonStyle Style = ButtonStyle.Primary;
 
+    /// <summary>Colour of the face in place of the style's, RGBA 0..1 (alpha 0 keeps the style's): a button in a promotion's own colour.</summary>
+    public Vector4 Face;
+
     public float FontSize = 30;
 
     public override bool CatchesPointer => true;
@@ -281,5 +290,23 @@ public sealed class Panel : Widget
     /// <summary>A title drawn at the top of the panel (empty for none).</summary>
     public string Title = "";
 
-    public override bool CatchesPointer => Background.W > 0.01f || Modal;
+    /// <summary>
+    /// What a tap on the panel itself does (not on a button or toggle in it): a card that goes away wherever it is
+    /// tapped. Null for a panel that only keeps clicks from what lies behind it.
+    /// </summary>
+    public Action? OnClick;
+
+    public override bool CatchesPointer => Background.W > 0.01f || Modal || OnClick is not null;
+
+    /// <summary>Runs <see cref="OnClick"/>. Returns whether there was one.</summary>
+    public bool Click()
+    {
+        if (OnClick is null)
+        {
+            return false;
+        }
+
+        OnClick();
+        return true;
+    }
 }
