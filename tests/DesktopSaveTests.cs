@@ -37,9 +37,13 @@ public abstract class DesktopSaveChecks : IDisposable
         }
     }
 
-    /// <summary>The lines the game said, less the notice of a machine without a sound card.</summary>
+    /// <summary>
+    /// The lines the game itself said (each starts "TapDerby:"): not the notice of a machine without a sound card, nor
+    /// what a native library prints of its own (libpulse complains twice when HOME is a file).
+    /// </summary>
     private protected static string[] Said(DesktopProcess.Result r) =>
-        r.ErrorLines.Where(l => l != TapDerby.Desktop.Window.Terminal.Mark(TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine)).ToArray();
+        r.ErrorLines.Where(l => l.StartsWith("TapDerby:", StringComparison.Ordinal)
+            && l != TapDerby.Desktop.Window.Terminal.Mark(TapDerby.Desktop.Audio.AudioDevice.NoDeviceLine)).ToArray();
 
     /// <summary>Ended normally, with exactly one line, which has no stack trace in it.</summary>
     private protected static string OnePlainLine(DesktopProcess.Result r)
