@@ -79,6 +79,9 @@ public sealed class RaceStandings : Component
     /// <summary>How many runners are in the race.</summary>
     public int RunnerCount => _count;
 
+    /// <summary>The <paramref name="k"/>-th runner in the race (0 to <see cref="RunnerCount"/> - 1), in the order of <see cref="Runners"/>.</summary>
+    public SceneObject RacerAt(int k) => Runners[_active[k]];
+
     /// <summary>A racing runner's progress in laps from the start (laps completed plus the share of the lap run).</summary>
     public float ProgressOf(SceneObject runner)
     {

@@ -235,11 +235,14 @@ public static class GamePlayScene
         float span = Stadium.OuterRadius - Catalogue.InnerRadius + 2;
         var lines = scene.Obj("FinishLines", null, new Vector3(0, 0, -mid));
         int maxLaps = Catalogue.MostLaps;
+        // Not on the lines' object: the checkpoint shows that only once the runners are on their way.
+        var arrivals = scene.Obj("RaceArrivals").AddComponent(new RaceArrivals { Capacity = (Catalogue.LaneCount + 1) * maxLaps });
         for (int lap = 1; lap <= maxLaps; lap++)
         {
             var line = scene.Obj("FinishLine" + lap, lines);
             line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.4f, 3f, span), Center = new Vector3(0, 1.5f, 0), LayerMask = LapGate.MaskOfLap(lap) });
             line.AddComponent(new FinishTrigger());
+            line.AddComponent(new LineArrival { Lap = lap, Arrivals = arrivals });
         }
 
         var gate = scene.Obj("LapGate", lines, new Vector3(1.5f, 0, 0));

@@ -138,7 +138,7 @@ public static class RaceAids
         var youTag = scene.Label("Tag", you, R(TrackLeft - 30, 152, 60, 22), "YOU", 16, PlayerColour);
         youTag.Outline = false;
 
-        scene.Obj("RaceStandings").AddComponent(new RaceStandings
+        var standings = scene.Obj("RaceStandings").AddComponent(new RaceStandings
         {
             Runners = runners.ToArray(),
             Colours = colours,
@@ -158,5 +158,45 @@ public static class RaceAids
             TrackRight = TrackRight,
             TrackY = TrackY,
         });
+        WireResultsTables(scene, gm, standings, runners);
+    }
+
+    /// <summary>The result panels' tables list the same runners as the standings, by the names the stores show.</summary>
+    private static void WireResultsTables(Scene scene, gameManager gm, RaceStandings standings, List<SceneObject> runners)
+    {
+        var arrivals = scene.FindIncludingInactive("RaceArrivals")?.GetComponent<RaceArrivals>();
+        var names = new string[runners.Count];
+        for (int i = 0; i < names.Length; i++)
+        {
+            names[i] = DisplayName(runners[i].Name);
+        }
+
+        foreach (var tableName in new[] { "WonResults", "LostResults" })
+        {
+            var table = scene.FindIncludingInactive(tableName)?.GetComponent<ResultsTable>();
+            if (table is not null)
+            {
+                table.Manager = gm;
+                table.Standings = standings;
+                table.Arrivals = arrivals;
+                table.Results = scene.FindIncludingInactive("RaceCanvas")?.GetComponent<RaceResults>();
+                table.Runners = runners.ToArray();
+                table.RunnerNames = names;
+            }
+        }
+    }
+
+    /// <summary>A runner is named after its animal ("Horse", "Quick Horse", "Stage2 Camel"): the animal's shown name.</summary>
+    private static string DisplayName(string runner)
+    {
+        foreach (var a in Catalogue.Animals)
+        {
+            if (runner == a.Name || runner.EndsWith(" " + a.Name, StringComparison.Ordinal))
+            {
+                return a.Display;
+            }
+        }
+
+        return runner;
     }
 }

@@ -70,29 +70,32 @@ public static class RaceInterface
         scene.Label("HintText", hint, R(505, 522, 320, 66), "Tap to run!", 44, Palette.White, TextAlign.Left);
         gm.Hint = hint;
 
-        // Result of a won race; the three labels are found by their tags when the race is won.
-        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640, 360, 620, 560), Palette.ModalPanel, modal: true, title: "YOU WON!");
-        scene.Image("ResultTrophy", result, Centered(640, 152, 70, 70), Assets.IconTrophy);
-        var wonSummary = scene.Label("ResultSummary", result, R(330, 194, 620, 44), "", 34, Palette.White);
-        var wonBest = scene.Label("ResultBest", result, R(330, 238, 620, 34), "", 28, Palette.Gold);
+        // Result of a won race; the three labels are found by their tags when the race is won. The won and lost panels
+        // stand left of the middle, with their results table beside them.
+        var result = scene.Panel("MissionCompletePanel", canvas, Centered(640 + Shift, 360, 620, 560), Palette.ModalPanel, modal: true, title: "YOU WON!");
+        scene.Image("ResultTrophy", result, Centered(640 + Shift, 152, 70, 70), Assets.IconTrophy);
+        var wonSummary = scene.Label("ResultSummary", result, R(330 + Shift, 194, 620, 44), "", 34, Palette.White);
+        var wonBest = scene.Label("ResultBest", result, R(330 + Shift, 238, 620, 34), "", 28, Palette.Gold);
         ScoreRow(scene, result, 292, "Level score", "LevelScore");
         ScoreRow(scene, result, 347, "Time score", "TimeScore");
         ScoreRow(scene, result, 410, "Cash won", "TotalScore");
-        scene.Button("ResultRetry", result, R(356, 540, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary);
-        scene.Button("ResultMainMenu", result, R(546, 540, 170, 70), "Menu", gm.MainMenu, ButtonStyle.Secondary);
-        scene.Button("ResultNext", result, R(736, 540, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext);
+        scene.Button("ResultRetry", result, R(356 + Shift, 540, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary);
+        scene.Button("ResultMainMenu", result, R(546 + Shift, 540, 170, 70), "Menu", gm.MainMenu, ButtonStyle.Secondary);
+        scene.Button("ResultNext", result, R(736 + Shift, 540, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext);
         gm.MissionCompletePanel = result;
+        ResultsTable(scene, result, "Won", 80, 440);
         gm.LevelScore = result.FindChild("LevelScoreValue")!.GetComponent<Label>();
         gm.TimeScoreText = result.FindChild("TimeScoreValue")!.GetComponent<Label>();
         gm.gameScorer = result.FindChild("TotalScoreValue")!.GetComponent<Label>();
 
-        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640, 360, 620, 400), Palette.ModalPanel, modal: true, active: false, title: "RACE LOST");
-        var lostReason = scene.Label("LostReason", lost, Centered(640, 268, 560, 84), "", 32, Palette.Gold);
-        var lostSummary = scene.Label("LostSummary", lost, Centered(640, 340, 560, 40), "", 26, Palette.White);
-        scene.Label("LostText", lost, Centered(640, 388, 560, 36), "Better luck next time!", 24, Palette.Muted);
-        scene.Button("LostRetry", lost, R(400, 450, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary);
-        scene.Button("LostMainMenu", lost, R(660, 450, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
+        var lost = scene.Panel("TimeOverPanel", canvas, Centered(640 + Shift, 360, 620, 400), Palette.ModalPanel, modal: true, active: false, title: "RACE LOST");
+        var lostReason = scene.Label("LostReason", lost, Centered(640 + Shift, 268, 560, 84), "", 32, Palette.Gold);
+        var lostSummary = scene.Label("LostSummary", lost, Centered(640 + Shift, 340, 560, 40), "", 26, Palette.White);
+        scene.Label("LostText", lost, Centered(640 + Shift, 388, 560, 36), "Better luck next time!", 24, Palette.Muted);
+        scene.Button("LostRetry", lost, R(400 + Shift, 450, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary);
+        scene.Button("LostMainMenu", lost, R(660 + Shift, 450, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
         gm.TimeOverPanel = lost;
+        ResultsTable(scene, lost, "Lost", 160, 400);
 
         var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 480), Palette.ModalPanel, modal: true, title: "SERIES COMPLETE!");
         scene.Image("SeriesTrophy", series, Centered(640, 230, 110, 110), Assets.IconTrophy);
@@ -138,11 +141,62 @@ public static class RaceInterface
         gm.Loading = loading;
     }
 
+    /// <summary>How far the won and lost panels stand left of the middle, to make room for their results table.</summary>
+    private const float Shift = -170;
+
+    /// <summary>Left edge and width of a results table, right of its panel.</summary>
+    private const float TableX = 800, TableWidth = 320;
+
+    /// <summary>Rows of a results table: enough for the largest field.</summary>
+    public const int TableRows = 8;
+
     private static void ScoreRow(Scene scene, SceneObject panel, float y, string caption, string tag)
     {
-        scene.Label(tag + "Caption", panel, R(380, y, 300, 48), caption, 30, Palette.Muted, TextAlign.Left);
-        var value = scene.Label(tag + "Value", panel, R(680, y, 220, 48), "0", 36, Palette.White, TextAlign.Right);
+        scene.Label(tag + "Caption", panel, R(380 + Shift, y, 300, 48), caption, 30, Palette.Muted, TextAlign.Left);
+        var value = scene.Label(tag + "Value", panel, R(680 + Shift, y, 220, 48), "0", 36, Palette.White, TextAlign.Right);
         value.Owner.Tag = tag;
+    }
+
+    /// <summary>
+    /// A results table beside a result panel, as a child of it (shown and hidden with it): a title and
+    /// <see cref="TableRows"/> rows of place, animal and time, named prefix + "Table", prefix + "Row" + n + "Place" / "Name"
+    /// / "Time"; its <see cref="Race.ResultsTable"/> component is on the object prefix + "Results".
+    /// </summary>
+    private static ResultsTable ResultsTable(Scene scene, SceneObject panel, string prefix, float top, float height)
+    {
+        var table = scene.Panel(prefix + "Table", panel, R(TableX, top, TableWidth, height), Palette.ModalPanel, active: false, title: "RESULTS");
+        var component = new ResultsTable
+        {
+            Table = table,
+            MostLaps = Catalogue.MostLaps,
+            RowBacks = new Image[TableRows],
+            Places = new Label[TableRows],
+            Names = new Label[TableRows],
+            Times = new Label[TableRows],
+        };
+        float rowHeight = Math.Min(44, (height - 76) / TableRows);
+        for (int i = 0; i < TableRows; i++)
+        {
+            float y = top + 52 + i * rowHeight;
+            string row = prefix + "Row" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var back = scene.Image(row, table, R(TableX + 12, y, TableWidth - 24, rowHeight - 4), "", Palette.Clear, active: false);
+            back.CornerRadius = 8;
+            component.RowBacks[i] = back;
+            component.Places[i] = RowLabel(scene, back.Owner, row + "Place", R(TableX + 18, y, 30, rowHeight - 4), TextAlign.Center, 20);
+            component.Names[i] = RowLabel(scene, back.Owner, row + "Name", R(TableX + 52, y, 130, rowHeight - 4), TextAlign.Left, 20);
+            component.Times[i] = RowLabel(scene, back.Owner, row + "Time", R(TableX + 178, y, 126, rowHeight - 4), TextAlign.Right, 18);
+        }
+
+        // On an object of its own that is always shown: the table is filled in the very frame the race is decided, before
+        // its panel is first drawn.
+        return scene.Obj(prefix + "Results").AddComponent(component);
+    }
+
+    private static Label RowLabel(Scene scene, SceneObject parent, string name, Vector4 rect, TextAlign align, float size)
+    {
+        var label = scene.Label(name, parent, rect, "", size, Palette.White, align);
+        label.Outline = false;
+        return label;
     }
 
     /// <summary>
