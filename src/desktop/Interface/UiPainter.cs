@@ -130,7 +130,7 @@ internal sealed class UiPainter : IDisposable
     /// above every scene; call inside a 2D mode that maps the canvas to the window. The dim of <paramref name="folded"/>
     /// (from <see cref="FoldableDim"/>) is left out: the world was drawn dimmed.
     /// </summary>
-    public void Draw(Scene? scene, Scene overlay, CanvasLayout layout, PointerLook pointer, float realDelta, double clock, Panel? folded = null)
+    public void Draw(Scene? scene, Scene overlay, CanvasLayout layout, PointerLook pointer, float realDelta, double clock, Panel? folded = null, Widget? focused = null)
     {
         if (scene is not null && !ReferenceEquals(scene, _scene))
         {
@@ -149,6 +149,10 @@ internal sealed class UiPainter : IDisposable
         {
             _folded = folded;
             DrawAll(scene.Components, layout, pointer, realDelta);
+            if (focused is { isActiveAndEnabled: true })
+            {
+                DrawFocusRing(focused, clock);
+            }
         }
 
         _folded = null;
@@ -173,6 +177,23 @@ internal sealed class UiPainter : IDisposable
             DrawWidget(w, layout, pointer, realDelta, dim: true);
             FramePacer.Tick();
         }
+    }
+
+    /// <summary>
+    /// The keys' focus ring, over everything of the scene's interface (the overlay's cards still cover it): a gold band between two dark ones a little outside the
+    /// control, so it reads on the pale sky, on snow, on a gold button and on a dark panel alike; it breathes slowly so
+    /// the eye finds it.
+    /// </summary>
+    private static void DrawFocusRing(Widget w, double clock)
+    {
+        var r = w.Rect;
+        float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
+        float radius = w is Button { Style: ButtonStyle.Icon } ? Math.Min(r.Z, r.W) / 2 : Math.Min(18, r.W * 0.32f);
+        float glow = 0.8f + (0.2f * MathF.Sin((float)(clock * 5)));
+        const float Gap = 5, Band = 4;
+        float x = r.X - Gap, y = r.Y + shift - Gap, ww = r.Z + (Gap * 2), hh = r.W + (Gap * 2);
+        Paint.BoxOutline(x - 2, y - 2, ww + 4, hh + 4, radius + Gap + 2, Band + 4, Paint.Rgba(0.02f, 0.03f, 0.06f, 0.85f));
+        Paint.BoxOutline(x, y, ww, hh, radius + Gap, Band, Paint.Rgba(1f, 0.84f * glow + 0.1f, 0.25f * glow, 1f));
     }
 
     private void DrawWidget(Widget w, CanvasLayout layout, PointerLook pointer, float realDelta, bool dim)

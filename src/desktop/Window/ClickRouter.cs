@@ -47,21 +47,6 @@ internal sealed class ClickRouter
             return null;
         }
 
-        switch (target)
-        {
-            case Button b:
-                return b.Click() ? b : null;
-            case Panel p:
-                return p.Click() ? p : null;
-        }
-
-        var t = (Toggle)target;
-        if (!t.interactable)
-        {
-            return null;
-        }
-
-        t.Click();
-        return t;
+        return UiRouter.Press(target) ? target : null;
     }
 }

@@ -46,6 +46,7 @@ internal sealed class DesktopInput
     private readonly KeyboardKey[] _pressed = new KeyboardKey[MaxPressesPerFrame];
     private Frame _frame;
     private bool _buttonWasDown;
+    private Vector2? _lastMouse;
 
     /// <summary>
     /// What the window saw of the mouse and keys since the last frame: raylib's view of the frame's end, plus the
@@ -66,6 +67,9 @@ internal sealed class DesktopInput
         public int Touches;
 
         public bool UpHeld, EscapeHeld, F12Held, SpaceHeld, EnterHeld, AltHeld;
+
+        /// <summary>The other arrows, Tab and either Shift key are held (the interface's focus keys).</summary>
+        public bool DownHeld, LeftHeld, RightHeld, TabHeld, ShiftHeld;
 
         /// <summary>Keys that went down since the last frame, in order (<see cref="PressedCount"/> of them in the array).</summary>
         public KeyboardKey[]? Pressed;
@@ -125,6 +129,11 @@ internal sealed class DesktopInput
             SpaceHeld = Raylib.IsKeyDown(KeyboardKey.Space),
             EnterHeld = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter),
             AltHeld = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt),
+            DownHeld = Raylib.IsKeyDown(KeyboardKey.Down),
+            LeftHeld = Raylib.IsKeyDown(KeyboardKey.Left),
+            RightHeld = Raylib.IsKeyDown(KeyboardKey.Right),
+            TabHeld = Raylib.IsKeyDown(KeyboardKey.Tab),
+            ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift),
             Pressed = _pressed,
             PressedCount = count,
         };
@@ -158,11 +167,19 @@ internal sealed class DesktopInput
     {
         var input = host.Input;
         CanvasPointer = layout.ToCanvas(_frame.Mouse);
+
+        // A pointer on the move means mouse play again: the keys' focus ring goes until the next key.
+        if (_lastMouse is { } last && Vector2.DistanceSquared(last, _frame.Mouse) > 1f)
+        {
+            host.Focus.HideRing();
+        }
+
+        _lastMouse = _frame.Mouse;
         if (heldBack)
         {
             // Keys and clicks made over the ad are the ad's: the clicks go to the overlay's widgets only.
             input.SetTouches(0);
-            SetKeys(input, false, false, false, false, false);
+            SetKeys(input, default);
             RouteClicks(host, overlayOnly: true);
             return;
         }
@@ -186,23 +203,41 @@ internal sealed class DesktopInput
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when !_frame.AltHeld:
                     input.PressKey(Key.Enter);
                     break;
+                case KeyboardKey.Down:
+                    input.PressKey(Key.DownArrow);
+                    break;
+                case KeyboardKey.Left:
+                    input.PressKey(Key.LeftArrow);
+                    break;
+                case KeyboardKey.Right:
+                    input.PressKey(Key.RightArrow);
+                    break;
+                case KeyboardKey.Tab:
+                    input.PressKey(Key.Tab);
+                    break;
             }
         }
 
         bool touching = _frame.ButtonDown || _frame.ButtonPresses > 0;
         input.SetTouches(Math.Max(_frame.Touches, touching ? 1 : 0));
-        SetKeys(input, _frame.UpHeld, _frame.EscapeHeld, _frame.F12Held, _frame.SpaceHeld, !_frame.AltHeld && _frame.EnterHeld);
+        SetKeys(input, _frame);
 
         RouteClicks(host, overlayOnly: false);
     }
 
-    private static void SetKeys(InputState input, bool up, bool escape, bool f12, bool space, bool enter)
+    /// <summary>The held keys of <paramref name="frame"/> (none for a default frame).</summary>
+    private static void SetKeys(InputState input, in Frame frame)
     {
-        input.SetKey(Key.UpArrow, up);
-        input.SetKey(Key.Escape, escape);
-        input.SetKey(Key.F12, f12);
-        input.SetKey(Key.Space, space);
-        input.SetKey(Key.Enter, enter);
+        input.SetKey(Key.UpArrow, frame.UpHeld);
+        input.SetKey(Key.Escape, frame.EscapeHeld);
+        input.SetKey(Key.F12, frame.F12Held);
+        input.SetKey(Key.Space, frame.SpaceHeld);
+        input.SetKey(Key.Enter, !frame.AltHeld && frame.EnterHeld);
+        input.SetKey(Key.DownArrow, frame.DownHeld);
+        input.SetKey(Key.LeftArrow, frame.LeftHeld);
+        input.SetKey(Key.RightArrow, frame.RightHeld);
+        input.SetKey(Key.Tab, frame.TabHeld);
+        input.SetKey(Key.Shift, frame.ShiftHeld);
     }
 
     /// <summary>
@@ -274,6 +309,8 @@ internal sealed class DesktopInput
             {
                 input.SetButton(pad, b, !heldBack && Raylib.IsGamepadButtonDown(pad, PadButtons[b]));
             }
+
+            input.SetLeftStick(pad, heldBack ? 0 : Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), heldBack ? 0 : Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         }
     }
 }

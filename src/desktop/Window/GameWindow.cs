@@ -407,6 +407,7 @@ internal sealed class GameWindow : IDisposable
 
         // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the clicks go to
         // their widgets on the overlay, and the closing click is theirs.
+        host.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         _input.FeedControllers(host, adBefore || noticeBefore);
         _input.Feed(host, layout, adBefore || noticeBefore);
         if (_bot is not null && !adBefore)
@@ -503,7 +504,8 @@ internal sealed class GameWindow : IDisposable
 
         var camera = new Camera2D(new Vector2(layout.OffsetX, layout.OffsetY), Vector2.Zero, 0, layout.Scale);
         Raylib.BeginMode2D(camera);
-        _painter!.Draw(scene, Host.Overlay, layout, _input.Look, dt, _clock, folded);
+        var focus = Host.Focus;
+        _painter!.Draw(scene, Host.Overlay, layout, _input.Look, dt, _clock, folded, focus.RingShown ? focus.Focused : null);
         Paint.Textured(); // shapes leave their untextured shader on; what follows the interface expects raylib's own
         Raylib.EndMode2D();
         if (_shotDue is not null && _shotDue())

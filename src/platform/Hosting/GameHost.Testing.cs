@@ -88,37 +88,35 @@ public sealed partial class GameHost
     /// Whether a player could click the named button, toggle or tappable panel now: shown, usable and not behind a
     /// modal panel (of its scene, or of the overlay above every scene).
     /// </summary>
-    public bool CanClick(string name)
-    {
-        var w = Clickable(Find(name));
-        return w is not null && w.isActiveAndEnabled && !UiRouter.IsBlocked(w) && w switch
-        {
-            Button b => b.interactable,
-            Toggle t => t.interactable,
-            _ => true,
-        };
-    }
+    public bool CanClick(string name) => Clickable(Find(name)) is { } w && UiRouter.CanPress(w);
 
     /// <summary>Clicks the named button, toggle or tappable panel as a player would. Returns false when a player could not have clicked it.</summary>
-    public bool Click(string name)
+    public bool Click(string name) => Clickable(Find(name)) is { } w && UiRouter.CanPress(w) && UiRouter.Press(w);
+
+    /// <summary>The name of the object whose control has the keys' focus, or null when none has.</summary>
+    public string? FocusedName => Focus.Focused?.Owner.Name;
+
+    /// <summary>The names of the controls the focus can reach now, in the order Tab steps through them.</summary>
+    public List<string> FocusOrder()
     {
-        if (!CanClick(name))
+        var names = new List<string>();
+        foreach (var w in Focus.Order)
         {
-            return false;
+            names.Add(w.Owner.Name);
         }
 
-        switch (Clickable(Find(name)))
+        return names;
+    }
+
+    /// <summary>The controller button goes down in the next frame, on the controller in slot 0 (connected first if it is not).</summary>
+    public void PressButton(int button)
+    {
+        if (Input.GetJoystickNames().Count == 0)
         {
-            case Button b:
-                return b.Click();
-            case Toggle t:
-                t.Click();
-                return true;
-            case Panel p:
-                return p.Click();
-            default:
-                return false;
+            Input.ConnectController(0, "Test pad");
         }
+
+        Input.PressButton(0, button);
     }
 
     private static Widget? Clickable(SceneObject? obj) =>

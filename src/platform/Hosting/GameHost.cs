@@ -49,6 +49,9 @@ public sealed partial class GameHost : IDisposable
 
     public InputState Input { get; } = new();
 
+    /// <summary>The keyboard's and the controller's focus on the interface (see <see cref="UiFocus"/>).</summary>
+    public UiFocus Focus { get; } = new();
+
     public SavedSettings Settings { get; }
 
     public GameLog Log { get; }
@@ -134,10 +137,14 @@ public sealed partial class GameHost : IDisposable
             // (creation and enabled steps) wait from this frame on, like those started on its first frame.
             SwitchTo(pending);
             scene = Scene;
+            Focus.Reset(scene);
         }
-        else
+        else if (scene is not null)
         {
-            scene?.Routines.BeginFrame(Time.deltaTime);
+            scene.Routines.BeginFrame(Time.deltaTime);
+
+            // Keys reach the interface where a click between frames would, before the frame's steps.
+            Focus.BeginFrame(scene, Input, Time.unscaledDeltaTime);
         }
 
         if (scene is not null)
@@ -147,6 +154,7 @@ public sealed partial class GameHost : IDisposable
             scene.Physics.Step(Time.frameCount);
             scene.RunUpdatePhase();
             scene.Routines.ResumeDue();
+            Focus.EndFrame(scene);
         }
 
         Overlay.CommitPending();

@@ -38,6 +38,39 @@ public static class UiRouter
         return modal is not null && !widget.Owner.IsDescendantOf(modal.Owner);
     }
 
+    /// <summary>
+    /// Whether a player could press <paramref name="widget"/> now (a button, toggle or tappable panel, shown, usable and
+    /// not behind a shown modal panel).
+    /// </summary>
+    public static bool CanPress(Widget widget) => widget.isActiveAndEnabled && !IsBlocked(widget) && widget switch
+    {
+        Button b => b.interactable,
+        Toggle t => t.interactable,
+        Panel p => p.OnClick is not null,
+        _ => false,
+    };
+
+    /// <summary>
+    /// A player's press of a button, toggle or tappable panel, the one way every pointer click, click by name and
+    /// focused key press reaches a control: a button or panel runs its operation, a toggle flips and runs its own.
+    /// Returns whether it ran.
+    /// </summary>
+    public static bool Press(Widget widget)
+    {
+        switch (widget)
+        {
+            case Button b:
+                return b.Click();
+            case Panel p:
+                return p.Click();
+            case Toggle { interactable: true } t:
+                t.Click();
+                return true;
+            default:
+                return false;
+        }
+    }
+
     /// <summary>The topmost shown widget that catches the pointer at canvas point (x, y), or null.</summary>
     public static Widget? HitTest(Scene scene, float x, float y)
     {

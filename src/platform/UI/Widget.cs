@@ -61,6 +61,18 @@ public abstract class Widget : Component
 
     /// <summary>Whether the element catches pointer presses (buttons, toggles, sliders and blocking panels do).</summary>
     public virtual bool CatchesPointer => false;
+
+    /// <summary>
+    /// For buttons and toggles: whether the keys and the controller can move the focus to it (see <see cref="UiFocus"/>).
+    /// Off for a control whose keys do its job already, such as the race's pause button.
+    /// </summary>
+    public bool Focusable = true;
+
+    /// <summary>
+    /// For buttons and toggles: how strongly it claims the focus when its screen or dialog opens, and when it appears on
+    /// a shown screen (higher wins; 0 for an ordinary control). A screen's main action carries the highest.
+    /// </summary>
+    public int FocusStart;
 }
 
 /// <summary>A line of text.</summary>
@@ -286,6 +298,12 @@ public sealed class Panel : Widget
     public bool DimBehind = true;
 
     public float CornerRadius = 22;
+
+    /// <summary>
+    /// For a modal dialog: the button Escape and the controller's B press (its No, Stay or OK); null when the back key
+    /// keeps its own job over the dialog.
+    /// </summary>
+    public Button? CancelButton;
 
     /// <summary>A title drawn at the top of the panel (empty for none).</summary>
     public string Title = "";
