@@ -5,7 +5,7 @@ namespace TapDerby.Tests;
 
 /// <summary>
 /// Escape in the menu: on a screen with a Back it does what that Back does (and nothing more in the same frame); on the
-/// main menu it keeps opening the exit dialog, which then ignores it.
+/// main menu it opens the exit dialog, and a second press answers it with Stay; on a store dialog it answers No (or OK).
 /// </summary>
 public class MenuEscapeTests
 {
@@ -95,27 +95,32 @@ public class MenuEscapeTests
     }
 
     [Fact]
-    public void Escape_OnTheMainMenu_OpensTheExitDialog_WhichThenIgnoresIt()
+    public void Escape_OnTheMainMenu_OpensTheExitDialog_AndASecondOneStaysAsStayDoes()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
+        using var byClick = new MenuHarness();
+        byClick.MenuReady();
         host.PressKey(Key.Escape);
         host.StepFrame();
+        byClick.Host.PressKey(Key.Escape);
+        byClick.Host.StepFrame();
         Assert.True(host.IsShown("ExitPanel"));
         Assert.True(h.Menu.QuitApp);
-        string open = Shown(host);
 
         host.PressKey(Key.Escape);
         host.StepFrame();
-        Assert.Equal(open, Shown(host));
-        Assert.True(h.Menu.QuitApp);
+        byClick.Press("ExitNo");
+        Assert.False(host.IsShown("ExitPanel"));
+        Assert.False(h.Menu.QuitApp);
         Assert.False(host.QuitRequested);
+        Assert.Equal(Shown(byClick.Host), Shown(host));
     }
 
     [Theory]
     [InlineData("ShopButton SelectAnimalButton StoreNext0 StoreNext0 BuyButton0", "NECMessage0")]
     [InlineData("PlayButton QuickRaceButton NextFromLevel SelectAnimalButton StoreNext0 BuyButton0", "ConfirmBuy0")]
-    public void Escape_UnderAStoreDialog_LeavesTheStoreAsItIs(string path, string dialog)
+    public void Escape_OnAStoreDialog_AnswersNoAndLeavesTheStoreAsItIs(string path, string dialog)
     {
         using var h = new MenuHarness(s =>
         {
@@ -125,11 +130,14 @@ public class MenuEscapeTests
         var host = h.MenuReady();
         Walk(h, path);
         Assert.True(host.IsShown(dialog));
-        string before = Shown(host);
+        int cash = host.Settings.GetInt(Keys.Cash);
         host.PressKey(Key.Escape);
         host.StepFrame();
-        Assert.True(host.IsShown(dialog));
-        Assert.Equal(before, Shown(host));
+        Assert.False(host.IsShown(dialog));
+        Assert.True(host.IsShown("AnimalStore0"), Shown(host));
+        Assert.Equal(cash, host.Settings.GetInt(Keys.Cash));
+        Assert.NotEqual(1, host.Settings.GetInt(Keys.BuyItem(1)));
+        Assert.NotEqual(1, host.Settings.GetInt(Keys.BuyItem(2)));
     }
 }
 

@@ -153,12 +153,11 @@ public class MenuStartTests
         Assert.Equal(0, h.Run.isShowRating);
         Assert.False(host.CanClick("PlayButton"));
 
+        // A second press answers the open dialog with Stay; it opens nothing again and leaves the counter alone.
         h.Run.isShowRating = 4;
         host.PressKey(Key.Escape);
         host.StepFrame();
         Assert.Equal(4, h.Run.isShowRating);
-
-        h.Press("ExitNo");
         Assert.False(host.IsShown("ExitPanel"));
         Assert.False(h.Menu.QuitApp);
         Assert.True(host.CanClick("PlayButton"));

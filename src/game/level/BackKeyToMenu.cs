@@ -16,7 +16,7 @@ public sealed class BackKeyToMenu : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (BackKey.WhileRunning(Input))
         {
             GoBack();
         }

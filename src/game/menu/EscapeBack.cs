@@ -1,3 +1,4 @@
+using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Menu;
@@ -20,7 +21,7 @@ public sealed class EscapeBack : Component
 
     public override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape))
+        if (!BackKey.InMenus(Input))
         {
             return;
         }

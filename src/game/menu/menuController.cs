@@ -126,7 +126,7 @@ public partial class menuController
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !QuitApp && Find("Main Menu") is not null)
+        if (BackKey.InMenus(Input) && !QuitApp && Find("Main Menu") is not null)
         {
             isShowRating = 0;
             ExitPanel?.SetActive(true);

@@ -1,3 +1,4 @@
+using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Race;
@@ -30,7 +31,7 @@ public sealed class EscapeResume : Component
         while (true)
         {
             yield return Wait.NextFrame;
-            if (_pausedBeforeThisFrame && Input.GetKeyDown(Key.Escape) && Manager is { isPause: true })
+            if (_pausedBeforeThisFrame && BackKey.WhilePaused(Input) && Manager is { isPause: true })
             {
                 Host.Click(ResumeButton);
             }

@@ -15,6 +15,7 @@ public sealed partial class gameManager
 
     public override void Update()
     {
+        NoteWindowBack();
         if (!gameStart)
         {
             SwingGates();
@@ -49,13 +50,30 @@ public sealed partial class gameManager
             StartCoroutine(MissionCompleted());
         }
 
-        if (Input.GetKeyDown(Key.Escape) && !isPause)
+        // The back key pauses at once; so does the window going away (minimised, or another window took the
+        // focus) while the race runs, and the pause stays when the window comes back, so the player resumes on purpose.
+        bool away = Input.WindowWentAway && !gameOver && !isMissionCompleted;
+        if ((BackKey.WhileRunning(Input) || away) && !isPause)
         {
+            if (away)
+            {
+                Host.Log.Write("Paused while the window was away, at " + Timer?.text);
+            }
+
             Time.timeScale = 0f;
             ButtonClick();
             PausePanel?.SetActive(true);
             GameUI?.SetActive(false);
             isPause = true;
+        }
+    }
+
+    /// <summary>Says, when the window comes back to a race it paused, that the race still stands where it was left.</summary>
+    private void NoteWindowBack()
+    {
+        if (Input.WindowCameBack && isPause && gameStart)
+        {
+            Host.Log.Write("The window is back; the race stays paused at " + Timer?.text);
         }
     }
 

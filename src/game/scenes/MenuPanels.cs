@@ -41,7 +41,7 @@ internal static class MenuPanels
         menu.logo = logo;
 
         scene.Panel("MainMenuCard", main, R(60, 246, 500, 392), Palette.PanelDark);
-        scene.Button("PlayButton", main, R(90, 272, 440, 100), "PLAY", menu.Play, ButtonStyle.Primary, Assets.IconPlay, fontSize: 46);
+        scene.Button("PlayButton", main, R(90, 272, 440, 100), "PLAY", menu.Play, ButtonStyle.Primary, Assets.IconPlay, fontSize: 46).FocusFirst();
         scene.Button("ShopButton", main, R(90, 392, 212, 72), "Shop", menu.OpenShop, ButtonStyle.Secondary, Assets.IconCash);
         scene.Button("TrainingButton", main, R(318, 392, 212, 72), "Training", menu.Training, ButtonStyle.Secondary, Assets.IconMove);
         scene.Button("SettingsButton", main, R(90, 480, 212, 64), "Settings", menu.Settings, ButtonStyle.Secondary, Assets.IconSettings, fontSize: 26);
@@ -110,7 +110,7 @@ internal static class MenuPanels
             scene.Label(m.Name + "Line", panel, R(x, 420, 310, 50), m.Line, 20, Palette.Muted);
         }
 
-        menu.NextFromLevel = scene.Button("NextFromLevel", panel, R(990, 600, 240, 80), "Next", menu.Next_RaceSelection, ButtonStyle.Primary, Assets.IconNext).Owner;
+        menu.NextFromLevel = scene.Button("NextFromLevel", panel, R(990, 600, 240, 80), "Next", menu.Next_RaceSelection, ButtonStyle.Primary, Assets.IconNext).FocusFirst().Owner;
         scene.Button("BackToMenuButton", panel, R(50, 606, 200, 70), "Back", menu.BackToMenu, ButtonStyle.Secondary, Assets.IconBack);
         menu.LevelCash = CashChip(scene, "LevelCash", panel);
     }
@@ -147,7 +147,7 @@ internal static class MenuPanels
             {
                 menu.LevelsSetting(stage);
                 Highlight(buttons, chosen);
-            }, ButtonStyle.Secondary, fontSize: 28);
+            }, ButtonStyle.Secondary, fontSize: 28).FocusFirst(stage); // the furthest open stage first
 
             // Built locked: the panel opens the furthest stage the player has reached.
             b.interactable = false;
@@ -166,7 +166,7 @@ internal static class MenuPanels
 
         menu.TournamentButtons = buttons;
         panel.AddComponent(new TournamentStageBoard { StageButtons = buttons, BestLines = bests, BestColour = Palette.Gold, NoBestColour = Palette.Muted });
-        menu.NextFromTournament = scene.Button("NextFromTournament", panel, R(990, 600, 240, 80), "Next", menu.Next_Tournament, ButtonStyle.Primary, Assets.IconNext).Owner;
+        menu.NextFromTournament = scene.Button("NextFromTournament", panel, R(990, 600, 240, 80), "Next", menu.Next_Tournament, ButtonStyle.Primary, Assets.IconNext).FocusFirst().Owner;
         scene.Button("BackToLevelsButton", panel, R(50, 606, 200, 70), "Back", menu.BackToLevels, ButtonStyle.Secondary, Assets.IconBack);
         menu.StoreCash = CashChip(scene, "StoreCash", panel);
     }
@@ -194,7 +194,7 @@ internal static class MenuPanels
         scene.Image("RateStars", panel, R(560, 262, 160, 60), Assets.IconStar, Palette.Gold);
         scene.Label("RateLine", panel, R(380, 330, 520, 40), "A rating helps the derby grow.", 24, Palette.White);
         scene.Button("RateNowButton", panel, R(390, 400, 240, 76), "Rate now", menu.RateThisApp, ButtonStyle.Primary, Assets.IconStar);
-        scene.Button("NoThanksButton", panel, R(650, 400, 240, 76), "No thanks", menu.NoThanks, ButtonStyle.Secondary);
+        scene.Button("NoThanksButton", panel, R(650, 400, 240, 76), "No thanks", menu.NoThanks, ButtonStyle.Secondary).FocusFirst(FocusClaim.Default);
     }
 
     public static void BuildExitDialog(Scene scene, menuController menu)
@@ -202,8 +202,9 @@ internal static class MenuPanels
         var panel = scene.Panel("ExitPanel", null, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: "Leave TapDerby?");
         menu.ExitPanel = panel;
         scene.Label("ExitLine", panel, R(380, 300, 520, 40), "Your cash and animals are saved.", 24, Palette.White);
-        scene.Button("ExitYes", panel, R(410, 380, 210, 76), "Quit", () => menu.ExitYesNo("Yes"), ButtonStyle.Danger);
-        scene.Button("ExitNo", panel, R(660, 380, 210, 76), "Stay", () => menu.ExitYesNo("No"), ButtonStyle.Primary);
+        // Escape opens the dialog and Return then quits; a second Escape stays.
+        scene.Button("ExitYes", panel, R(410, 380, 210, 76), "Quit", () => menu.ExitYesNo("Yes"), ButtonStyle.Danger).FocusFirst(FocusClaim.Default);
+        panel.CancelledBy(scene.Button("ExitNo", panel, R(660, 380, 210, 76), "Stay", () => menu.ExitYesNo("No"), ButtonStyle.Primary));
     }
 
     public static void BuildSplash(Scene scene, menuController menu)

@@ -63,7 +63,8 @@ internal static class MenuStores
         scene.Panel("CarouselCard", carouselPanel, R(820, 230, 400, 280), Palette.PanelDark);
         carousel.nameText = scene.Label("AnimalNameText", carouselPanel, R(830, 262, 380, 64), "", 44, Palette.Gold);
         scene.Label("CarouselLine", carouselPanel, R(830, 334, 380, 40), "See its stats in the store", 22, Palette.Muted);
-        scene.Button("SelectAnimalButton", carouselPanel, R(870, 400, 300, 84), "Select", carousel.NextFromAnimalSelection, ButtonStyle.Primary, Assets.IconNext);
+        scene.Button("SelectAnimalButton", carouselPanel, R(870, 400, 300, 84), "Select", carousel.NextFromAnimalSelection, ButtonStyle.Primary, Assets.IconNext).FocusFirst();
+        carouselPanel.BrowsedBy(carousel.Previous, carousel.Next);
 
         // Back to the race modes: the carousel hides its model and brings the box and the walkers back; the menu puts
         // its selection camera up again (the tournament path left none shown).
@@ -103,17 +104,18 @@ internal static class MenuStores
         store.PriceText = price;
         (store.Stamina, store.Speed, store.Experience) = (sliders[0], sliders[1], sliders[2]);
 
-        store.buy_button = scene.Button(StoreName("BuyButton", p), card, R(800, 478, 400, 76), "Buy", () => store.BtnController("Buy"), ButtonStyle.Primary, Assets.IconCash).Owner;
-        store.select_button = scene.Button(StoreName("EquipButton", p), card, R(800, 478, 400, 76), "Equip", () => store.BtnController("Equipe"), ButtonStyle.Secondary, active: false).Owner;
+        store.buy_button = scene.Button(StoreName("BuyButton", p), card, R(800, 478, 400, 76), "Buy", () => store.BtnController("Buy"), ButtonStyle.Primary, Assets.IconCash).FocusFirst(FocusClaim.Towards - 1).Owner;
+        store.select_button = scene.Button(StoreName("EquipButton", p), card, R(800, 478, 400, 76), "Equip", () => store.BtnController("Equipe"), ButtonStyle.Secondary, active: false).FocusFirst(FocusClaim.Towards).Owner;
         store.selected_button = Badge(scene, StoreName("EquippedMarker", p), card, R(800, 478, 400, 76), "Equipped");
         store.selected_button.SetActive(false);
-        var start = scene.Button(StoreName("StartButton", p), card, R(800, 566, 400, 80), "Start race", store.PlayGame, ButtonStyle.Primary, Assets.IconPlay, active: false);
+        var start = scene.Button(StoreName("StartButton", p), card, R(800, 566, 400, 80), "Start race", store.PlayGame, ButtonStyle.Primary, Assets.IconPlay, active: false).FocusFirst();
         store.start_button = start.Owner;
         store.Play = start;
 
         store.prev_button = scene.Button(StoreName("StorePrevious", p), panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
         store.next_button = scene.Button(StoreName("StoreNext", p), panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button(StoreName("StoreBack", p), panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
+        panel.BrowsedBy(store.prev_button, store.next_button);
         store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, StoreName("StoreCashText", p), panel);
 
@@ -136,15 +138,16 @@ internal static class MenuStores
         (store.Stamina, store.Speed, store.Experience) = (sliders[0], sliders[1], sliders[2]);
         store.LockImage = scene.Image("OpponentLock", panel, R(330, 250, 120, 120), Assets.IconLock, new Vector4(1, 1, 1, 0.9f), active: false).Owner;
 
-        store.buy_button = scene.Button("OpponentBuy", card, R(800, 478, 400, 76), "Buy", () => store.BtnController("Buy"), ButtonStyle.Primary, Assets.IconCash, active: false).Owner;
-        store.select_button = scene.Button("OpponentEquip", card, R(800, 478, 400, 76), "Equip", () => store.BtnController("Equipe"), ButtonStyle.Secondary).Owner;
+        store.buy_button = scene.Button("OpponentBuy", card, R(800, 478, 400, 76), "Buy", () => store.BtnController("Buy"), ButtonStyle.Primary, Assets.IconCash, active: false).FocusFirst(FocusClaim.Towards - 1).Owner;
+        store.select_button = scene.Button("OpponentEquip", card, R(800, 478, 400, 76), "Equip", () => store.BtnController("Equipe"), ButtonStyle.Secondary).FocusFirst(FocusClaim.Towards).Owner;
         store.selected_button = Badge(scene, "OpponentEquipped", card, R(800, 478, 400, 76), "Your rival");
         store.selected_button.SetActive(false);
-        store.Play = scene.Button("OpponentPlay", card, R(800, 566, 400, 80), "Start race", store.GoToGamePlay, ButtonStyle.Primary, Assets.IconPlay, active: false);
+        store.Play = scene.Button("OpponentPlay", card, R(800, 566, 400, 80), "Start race", store.GoToGamePlay, ButtonStyle.Primary, Assets.IconPlay, active: false).FocusFirst();
 
         store.prev_button = scene.Button("OpponentPrevious", panel, R(60, 320, 96, 96), "", () => store.BtnController("Previous"), ButtonStyle.Icon, Assets.IconPrev).Owner;
         store.next_button = scene.Button("OpponentNext", panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button("OpponentBack", panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
+        panel.BrowsedBy(store.prev_button, store.next_button);
         store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
         store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
 
@@ -211,8 +214,8 @@ internal static class MenuStores
     {
         var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: question);
         scene.Label(name("ConfirmLine", p), confirm, R(390, 300, 500, 40), "The price comes off your cash.", 24, Palette.White);
-        scene.Button(name("ConfirmYes", p), confirm, R(410, 380, 210, 76), "Yes", () => answer("Yes"), ButtonStyle.Primary);
-        scene.Button(name("ConfirmNo", p), confirm, R(660, 380, 210, 76), "No", () => answer("No"), ButtonStyle.Secondary);
+        scene.Button(name("ConfirmYes", p), confirm, R(410, 380, 210, 76), "Yes", () => answer("Yes"), ButtonStyle.Primary).FocusFirst(FocusClaim.Default);
+        confirm.CancelledBy(scene.Button(name("ConfirmNo", p), confirm, R(660, 380, 210, 76), "No", () => answer("No"), ButtonStyle.Secondary));
 
         var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: "Not enough cash");
         bool adsOn = scene.Host.Ads.Enabled;
@@ -222,7 +225,7 @@ internal static class MenuStores
             ok();
             watchAd();
         }, ButtonStyle.Primary, Assets.IconVideo, active: adsOn, fontSize: 26);
-        scene.Button(name("NECOk", p), nec, adsOn ? R(680, 380, 190, 76) : R(545, 380, 190, 76), "OK", ok, ButtonStyle.Secondary);
+        nec.CancelledBy(scene.Button(name("NECOk", p), nec, adsOn ? R(680, 380, 190, 76) : R(545, 380, 190, 76), "OK", ok, ButtonStyle.Secondary).FocusFirst(FocusClaim.Default));
         return (confirm, nec);
     }
 }

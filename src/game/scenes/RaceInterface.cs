@@ -41,8 +41,9 @@ public static class RaceInterface
 
         gm.Position = scene.Image("Position", ui, R(246, 14, 76, 76), Assets.Place(1));
         gm.RaceMode = scene.Label("RaceModeLabel", ui, R(20, 96, 320, 26), "", 20, Palette.Muted, TextAlign.Left);
-        scene.Button("PauseButton", ui, R(1178, 16, 84, 72), "", gm.Pause, ButtonStyle.Icon, Assets.IconPause);
-        scene.Button("CameraButton", ui, R(1084, 16, 84, 72), "", gm.CameraSwitch, ButtonStyle.Icon, Assets.IconCamera);
+        // Out of the keys' focus: in the race Up, Space and the controller's buttons run, Escape and Start pause.
+        scene.Button("PauseButton", ui, R(1178, 16, 84, 72), "", gm.Pause, ButtonStyle.Icon, Assets.IconPause).Focusable = false;
+        scene.Button("CameraButton", ui, R(1084, 16, 84, 72), "", gm.CameraSwitch, ButtonStyle.Icon, Assets.IconCamera).Focusable = false;
         var tapHint = scene.Label("TapHintBar", ui, R(340, 664, 600, 36), "Tap, click or press \u2191 to run", 22, new Vector4(1, 1, 1, 0.75f));
 
         // Lines straight on the 3D scene get a plate, so they read over bright sky, sand and snow alike.
@@ -55,7 +56,7 @@ public static class RaceInterface
         }
 
         // Start sequence.
-        var skip = scene.Button(GamePlayScene.SkipButtonName, canvas, R(1040, 620, 220, 74), "Skip", gm.SkipAnimation, ButtonStyle.Secondary, Assets.IconNext);
+        var skip = scene.Button(GamePlayScene.SkipButtonName, canvas, R(1040, 620, 220, 74), "Skip", gm.SkipAnimation, ButtonStyle.Secondary, Assets.IconNext).FocusFirst();
         gm.SkipButton = skip.Owner;
         gm.startCounter = scene.Label("StartCounter", canvas, Centered(640, 300, 400, 240), "", 200, Palette.Gold);
         gm.TimeCounter = new Label[4];
@@ -79,9 +80,9 @@ public static class RaceInterface
         ScoreRow(scene, result, 292, "Level score", "LevelScore");
         ScoreRow(scene, result, 347, "Time score", "TimeScore");
         ScoreRow(scene, result, 410, "Cash won", "TotalScore");
-        scene.Button("ResultRetry", result, R(356 + Shift, 540, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary);
+        scene.Button("ResultRetry", result, R(356 + Shift, 540, 170, 70), "Retry", gm.Retry, ButtonStyle.Secondary).FocusFirst(FocusClaim.Towards);
         scene.Button("ResultMainMenu", result, R(546 + Shift, 540, 170, 70), "Menu", gm.MainMenu, ButtonStyle.Secondary);
-        scene.Button("ResultNext", result, R(736 + Shift, 540, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext);
+        scene.Button("ResultNext", result, R(736 + Shift, 540, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext).FocusFirst();
         gm.MissionCompletePanel = result;
         ResultsTable(scene, result, "Won", 80, 440);
         gm.LevelScore = result.FindChild("LevelScoreValue")!.GetComponent<Label>();
@@ -92,7 +93,7 @@ public static class RaceInterface
         var lostReason = scene.Label("LostReason", lost, Centered(640 + Shift, 268, 560, 84), "", 32, Palette.Gold);
         var lostSummary = scene.Label("LostSummary", lost, Centered(640 + Shift, 340, 560, 40), "", 26, Palette.White);
         scene.Label("LostText", lost, Centered(640 + Shift, 388, 560, 36), "Better luck next time!", 24, Palette.Muted);
-        scene.Button("LostRetry", lost, R(400 + Shift, 450, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary);
+        scene.Button("LostRetry", lost, R(400 + Shift, 450, 220, 74), "Retry", gm.Retry, ButtonStyle.Primary).FocusFirst();
         scene.Button("LostMainMenu", lost, R(660 + Shift, 450, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
         gm.TimeOverPanel = lost;
         ResultsTable(scene, lost, "Lost", 160, 400);
@@ -125,7 +126,7 @@ public static class RaceInterface
 
         // The pause panel comes after the result panels, so the back key's pause shows over a result.
         var pause = scene.Panel("PausePanel", canvas, Centered(640, 360, 480, 440), Palette.ModalPanel, modal: true, active: false, title: "PAUSED");
-        scene.Button("PauseResume", pause, Centered(640, 300, 300, 74), "Resume", gm.Resume, ButtonStyle.Primary, Assets.IconPlay);
+        scene.Button("PauseResume", pause, Centered(640, 300, 300, 74), "Resume", gm.Resume, ButtonStyle.Primary, Assets.IconPlay).FocusFirst();
         scene.Button("PauseRetry", pause, Centered(640, 390, 300, 74), "Retry", gm.Retry, ButtonStyle.Secondary);
         scene.Button("PauseMainMenu", pause, Centered(640, 480, 300, 74), "Main Menu", gm.MainMenu, ButtonStyle.Secondary);
         gm.PausePanel = pause;

@@ -26,6 +26,19 @@ public static class Palette
     public static readonly Vector4 TextPlate = new(0.05f, 0.07f, 0.12f, 0.78f);
 }
 
+/// <summary>How strongly a control claims the keys' focus when its screen opens (<see cref="Widget.FocusStart"/>).</summary>
+public static class FocusClaim
+{
+    /// <summary>A dialog's default answer, or a choice that is not the screen's main action.</summary>
+    public const int Default = 1;
+
+    /// <summary>A step towards the main action (a store's Buy, then Equip).</summary>
+    public const int Towards = 5;
+
+    /// <summary>The screen's main action: Play, Next, Start race, Resume.</summary>
+    public const int Main = 10;
+}
+
 /// <summary>Small helpers that scene builders use to lay out objects, widgets, sounds, models and cameras.</summary>
 public static class SceneKit
 {
@@ -89,6 +102,27 @@ public static class SceneKit
         var o = scene.Obj(name, parent, active: active);
         return o.AddComponent(new Button { Rect = rect, Caption = caption, OnClick = onClick, Style = style, Icon = icon, FontSize = fontSize });
     }
+
+    /// <summary>
+    /// Makes the control its screen's main action for the keys' focus: the focus starts on it when the screen opens,
+    /// and goes to it when it appears (see <see cref="UiFocus"/>). Higher claims win.
+    /// </summary>
+    public static T FocusFirst<T>(this T control, int claim = FocusClaim.Main) where T : Widget
+    {
+        control.FocusStart = claim;
+        return control;
+    }
+
+    /// <summary>Makes <paramref name="cancel"/> the button Escape and the controller's B press on the dialog.</summary>
+    public static SceneObject CancelledBy(this SceneObject dialog, Button cancel)
+    {
+        dialog.GetComponent<Panel>()!.CancelButton = cancel;
+        return dialog;
+    }
+
+    /// <summary>Lets Left and Right (the d-pad, the shoulders) browse the screen with its arrow buttons.</summary>
+    public static void BrowsedBy(this SceneObject screen, SceneObject previous, SceneObject next) =>
+        screen.AddComponent(new BrowseKeys { Previous = previous.GetComponent<Button>(), Next = next.GetComponent<Button>() });
 
     public static Image Image(this Scene scene, string name, SceneObject? parent, Vector4 rect, string sprite, Vector4? color = null, bool active = true)
     {

@@ -67,7 +67,8 @@ public static class TrainingScene
         var (movement, rotation) = BuildHints(scene, canvas);
         var wait = BuildWait(scene, canvas);
         var back = canvas.AddComponent(new BackKeyToMenu { ClickSound = click });
-        scene.Button(BackButtonName, canvas, R(24, 20, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack);
+        // Escape and the controller's Start leave; the keys' focus keeps to the level board.
+        scene.Button(BackButtonName, canvas, R(24, 20, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack).Focusable = false;
 
         scene.Obj("TutorialManager").AddComponent(new textureManager
         {
@@ -203,7 +204,7 @@ public static class TrainingScene
         {
             click();
             setLevel.SetLevels();
-        }, ButtonStyle.Primary, Assets.IconPlay);
+        }, ButtonStyle.Primary, Assets.IconPlay).FocusFirst();
     }
 
     private static void Highlight(Button[] buttons, int chosen)

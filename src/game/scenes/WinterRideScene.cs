@@ -75,7 +75,8 @@ public static class WinterRideScene
         scene.Panel("RideHintBar", canvas, R(300, 656, 680, 44), new Vector4(0.05f, 0.07f, 0.12f, 0.55f));
         scene.Label("RideHint", canvas, R(240, 660, 800, 36), "Keep tapping, or press Up, F12 or a pad button, to pedal", 23, Palette.White);
         var back = canvas.AddComponent(new BackKeyToMenu { ClickSound = click });
-        scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack);
+        // Escape and the controller's Start leave: every other key and button pedals.
+        scene.Button(BackButtonName, canvas, R(24, 18, 180, 66), "Menu", back.GoBack, ButtonStyle.Secondary, Assets.IconBack).Focusable = false;
 
         // The ride's bars keep to a tall window's edges, as the race's do.
         canvas.PinToEdges(RaceInterface.TopBand, RaceInterface.BottomBand);
