@@ -190,10 +190,10 @@ internal sealed class UiPainter : IDisposable
         float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
         float radius = w is Button { Style: ButtonStyle.Icon } ? Math.Min(r.Z, r.W) / 2 : Math.Min(18, r.W * 0.32f);
         float glow = 0.8f + (0.2f * MathF.Sin((float)(clock * 5)));
-        const float Gap = 5, Band = 4;
-        float x = r.X - Gap, y = r.Y + shift - Gap, ww = r.Z + (Gap * 2), hh = r.W + (Gap * 2);
-        Paint.BoxOutline(x - 2, y - 2, ww + 4, hh + 4, radius + Gap + 2, Band + 4, Paint.Rgba(0.02f, 0.03f, 0.06f, 0.85f));
-        Paint.BoxOutline(x, y, ww, hh, radius + Gap, Band, Paint.Rgba(1f, 0.84f * glow + 0.1f, 0.25f * glow, 1f));
+        const float Gap = 6, Band = 6, Edge = 3;
+        float x = r.X - Gap - Band, y = r.Y + shift - Gap - Band, ww = r.Z + ((Gap + Band) * 2), hh = r.W + ((Gap + Band) * 2);
+        Paint.BoxOutline(x - Edge, y - Edge, ww + (Edge * 2), hh + (Edge * 2), radius + Gap + Band + Edge, Band + (Edge * 2), Paint.Rgba(0.02f, 0.03f, 0.06f, 0.9f));
+        Paint.BoxOutline(x, y, ww, hh, radius + Gap + Band, Band, Paint.Rgba(1f, (0.74f * glow) + 0.2f, 0.2f * glow, 1f));
     }
 
     private void DrawWidget(Widget w, CanvasLayout layout, PointerLook pointer, float realDelta, bool dim)
