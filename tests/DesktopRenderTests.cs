@@ -286,7 +286,7 @@ public class DesktopStartTests
         Assert.True(File.Exists(log), "the log file was not written");
 
         // On the virtual screen with Mesa's software rasteriser, everything the game looks for natively is there.
-        var native = Assert.Single(File.ReadAllLines(log), l => l.StartsWith("Native: ", StringComparison.Ordinal));
+        var native = Assert.Single(LogFile.Read(log), l => l.StartsWith("Native: ", StringComparison.Ordinal));
         Assert.StartsWith("Native: mouse button hook on; raylib's GL entry points glad_glFlush found, glad_glClear found; software GL (llvmpipe", native);
     }
 

@@ -80,7 +80,7 @@ public class EngineHostServicesTests
         t.Host.Shutdown();
 
         Assert.Equal(new[] { "Reached == Horse", "Entered" }, t.Host.Log.Lines);
-        Assert.Equal(new[] { "Reached == Horse", "Entered" }, ReadShared(Path.Combine(t.SaveDirectory, "tapderby.log")));
+        Assert.Equal(new[] { "Reached == Horse", "Entered" }, LogFile.Lines(ReadShared(Path.Combine(t.SaveDirectory, "tapderby.log"))).Skip(1));
     }
 
     [Fact]

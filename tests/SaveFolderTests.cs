@@ -167,6 +167,7 @@ public sealed class SaveFolderTests : IDisposable
 
         Assert.True(File.Exists(SettingsFile + ".tmp"), "the second copy removed the first one's temporary");
         Assert.Equal(logBefore, File.ReadAllText(Path.Combine(_dir, "tapderby.log")));
+        Assert.False(File.Exists(Path.Combine(_dir, "tapderby.log" + GameLog.PreviousSuffix)), "the second copy moved the first one's log aside");
         var onDisk = new SavedSettings(_dir, _ => { });
         Assert.Equal(800, onDisk.GetInt("Cash"));
         Assert.Equal("Horse", onDisk.GetString("EquipedItem"));

@@ -24,7 +24,9 @@ public static class Program
         // Only a size asked for can be larger than the driver draws; the look then reads the driver's limit.
         DisplayCheck.WantLimit(options.Size is not null);
         var window = new GameWindow(options);
+        LastChance.Watch(window.Stop);
         int code;
+        Exception? crash = null;
         try
         {
             // What needs no display is done while the look at it goes on.
@@ -32,15 +34,46 @@ public static class Program
             if (display.GetAwaiter().GetResult() is { } problem)
             {
                 Console.Error.WriteLine(problem);
-                return NoDisplay;
+                code = NoDisplay;
             }
+            else
+            {
+                code = RunWindow(window, options);
+                crash = LastChance.Elsewhere;
+            }
+        }
+        catch (Exception e)
+        {
+            // The last chance (LastChance): whatever went wrong is logged, and the saves are still written below.
+            crash = e;
+            code = 1;
+        }
 
-            code = RunWindow(window, options);
+        if (crash is not null)
+        {
+            window.RecordCrash(crash);
+        }
+
+        try
+        {
+            window.Dispose();
+        }
+        catch (Exception e)
+        {
+            // The saves and the log were written before the window's own clean-up failed (it closes them last).
+            window.RecordCrash(e);
+            crash ??= e;
         }
         finally
         {
-            window.Dispose();
             DisplayCheck.Release(); // when the window never opened
+        }
+
+        if (crash is not null)
+        {
+            Console.Error.WriteLine(LastChance.Line(crash, window.LogFile));
+            LastChance.Done();
+            return 1;
         }
 
         return window.ScreenshotFailed ? 1 : code;

@@ -128,9 +128,10 @@ internal sealed class GameWindow : IDisposable
         // Nor do the sound device and the save folder need the window: they are opened on a worker meanwhile, and what
         // that says waits until the window's own lines are said.
         var held = new HeldBack();
+        var renderer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var hostWork = Task.Run(() =>
         {
-            var host = MakeHost(forBenchmark, held);
+            var host = MakeHost(forBenchmark, held, renderer.Task);
             return (Host: host, Models: forBenchmark ? null : WarmUp());
         });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -152,7 +153,16 @@ internal sealed class GameWindow : IDisposable
         }
 
         _windowAsked = true;
-        Raylib.InitWindow(w, h, "TapDerby");
+        try
+        {
+            Raylib.InitWindow(w, h, "TapDerby");
+        }
+        finally
+        {
+            // The log's first line names the renderer; the host (which opens the log) waits for it.
+            renderer.TrySetResult(Raylib.IsWindowReady() ? GlProbe.CurrentRenderer() : "");
+        }
+
         DisplayCheck.Release();
         if (_scratch is not null)
         {
@@ -234,9 +244,11 @@ internal sealed class GameWindow : IDisposable
     /// The sound device and the game host (which opens the save folder and the log), made on a worker; its lines are
     /// held back by <paramref name="held"/>.
     /// </summary>
-    private GameHost MakeHost(bool forBenchmark, HeldBack held)
+    private GameHost MakeHost(bool forBenchmark, HeldBack held, Task<string> renderer)
     {
         var audio = SoundDevice.Open(_options.Mute, line => held.Do(() => _log(line)));
+        string sound = _options.Mute ? "muted (--mute)" : audio is SilentAudio ? "none" : "the system's default output";
+        string gl = renderer.GetAwaiter().GetResult();
 
         // A save folder that cannot be made or written, or that another copy of the game holds, is said in one line
         // by the host, which then plays with whatever progress it could read, kept in memory.
@@ -258,6 +270,7 @@ internal sealed class GameWindow : IDisposable
             // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
             AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
             UrlOpener = new XdgUrlOpener((address, reason) => _host?.ReportUnopenedLink(address, reason)),
+            LogHeader = $"OpenGL renderer: {(gl.Length > 0 ? gl : "unknown")}; sound device: {sound}",
             Terminal = held.Writer(Console.Error),
         });
         return host;
@@ -315,6 +328,39 @@ internal sealed class GameWindow : IDisposable
         else
         {
             _earlyLines.Add(line);
+        }
+    }
+
+    /// <summary>Ends the loop after the frame it is in, from any thread (an error elsewhere stops the game).</summary>
+    public void Stop() => _interrupted = true;
+
+    /// <summary>The log file this run writes, or null when it writes none; still known after <see cref="Dispose"/>.</summary>
+    public string? LogFile => _host?.Log.FilePath;
+
+    /// <summary>
+    /// Writes an error nothing caught into the log, stack and all, and flushes the saves and the log at once (the clean-up
+    /// in <see cref="Dispose"/> that follows writes them again, as at every exit).
+    /// </summary>
+    public void RecordCrash(Exception error)
+    {
+        if (_host is not { } host)
+        {
+            return;
+        }
+
+        try
+        {
+            foreach (var line in LastChance.LogLines(error))
+            {
+                host.Log.Write(line);
+            }
+
+            host.Settings.Flush();
+            host.Log.Flush();
+        }
+        catch (Exception)
+        {
+            // The log or the saves are what failed: the terminal line still says the game stopped.
         }
     }
 
@@ -417,6 +463,7 @@ internal sealed class GameWindow : IDisposable
 
         long t0 = Stopwatch.GetTimestamp();
         host.Step(dt);
+        LastChance.InjectFault(host.Time.frameCount);
         double logic = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         _clock += dt;
 

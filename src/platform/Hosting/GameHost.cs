@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace TapDerby.Platform;
 
 /// <summary>
@@ -26,7 +28,7 @@ public sealed partial class GameHost : IDisposable
         // the first one's log, and a read-only folder would only add a second complaint.
         _saveFolder = SaveDirectory is null ? null : SaveFolder.Open(SaveDirectory, options.SaveFolderProbe);
         bool ownsFolder = _saveFolder is { CannotWrite: null };
-        Log = new GameLog(ownsFolder ? Path.Combine(SaveDirectory!, "tapderby.log") : null, options.EchoLog, keepInMemory: options.KeepLogInMemory);
+        Log = new GameLog(ownsFolder ? Path.Combine(SaveDirectory!, "tapderby.log") : null, options.EchoLog, keepInMemory: options.KeepLogInMemory, firstLine: FirstLogLine(options.LogHeader));
         Settings = new SavedSettings(SaveDirectory, SaveNotice, _saveFolder?.CannotWrite);
         Random = new Random(options.Seed);
         Seed = options.Seed;
@@ -247,6 +249,17 @@ public sealed partial class GameHost : IDisposable
         Shutdown();
         Log.Dispose();
         _saveFolder?.Dispose();
+    }
+
+    /// <summary>
+    /// The log file's first line: the game's version and the system it runs on, then what the host's maker adds (the
+    /// desktop: the OpenGL renderer and the sound device).
+    /// </summary>
+    public static string FirstLogLine(string? header)
+    {
+        string system = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
+        string line = $"TapDerby {GameVersion.Text} on {system}, {RuntimeInformation.FrameworkDescription}";
+        return header is null ? line : line + "; " + header;
     }
 
     /// <summary>A save problem: a line in the log, and on the terminal, where the player can see it.</summary>

@@ -1,17 +1,29 @@
 namespace TapDerby.Platform;
 
 /// <summary>
-/// The engine log: plain lines kept in memory for tests, echoed to standard error and appended to a log file.
+/// The engine log: plain lines kept in memory for tests, echoed to standard error and written to a log file, where each
+/// line starts with the time it was written (UTC, to the millisecond) and a space.
 /// </summary>
-/// <remarks>Writing never throws: a log file that cannot be written is dropped after one notice on standard error.</remarks>
+/// <remarks>
+/// Opening the file keeps the previous run's log as <c>tapderby.log.1</c> (a player reporting a crash has usually
+/// started the game again since), and the new file begins with the first line it is given: the version and the
+/// system it runs on, so a log that is sent says where it comes from. Writing never throws: a log file that cannot be
+/// written is dropped after one notice on standard error.
+/// </remarks>
 public sealed class GameLog : IDisposable
 {
+    /// <summary>What the previous run's log is renamed to, beside the new one.</summary>
+    public const string PreviousSuffix = ".1";
+
+    /// <summary>The length of the time stamp in front of every line of the file, its space included.</summary>
+    public const int StampLength = 25;
+
     private readonly List<string> _lines = new();
     private StreamWriter? _file;
     private readonly bool _echo;
     private readonly int _keep;
 
-    public GameLog(string? filePath, bool echoToStandardError, int keepLines = 20000, bool keepInMemory = true)
+    public GameLog(string? filePath, bool echoToStandardError, int keepLines = 20000, bool keepInMemory = true, string? firstLine = null)
     {
         _echo = echoToStandardError;
         KeepInMemory = keepInMemory;
@@ -24,11 +36,39 @@ public sealed class GameLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
+            KeepPrevious(filePath);
             _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+            FilePath = filePath;
+            if (firstLine is not null)
+            {
+                WriteToFile(firstLine);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"TapDerby: cannot write the log file {filePath} ({e.Message}); logging to the terminal only.");
+        }
+    }
+
+    /// <summary>The log file being written, or null when there is none (no save folder, or it could not be made).</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>
+    /// Renames the last run's log to <c>.1</c>, over the one before it. A log that cannot be moved is left to be
+    /// overwritten, as it always was: a log is never worth refusing to start for.
+    /// </summary>
+    private static void KeepPrevious(string filePath)
+    {
+        try
+        {
+            var info = new FileInfo(filePath);
+            if (info.Exists && (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) == 0)
+            {
+                File.Move(filePath, filePath + PreviousSuffix, overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -80,10 +120,18 @@ public sealed class GameLog : IDisposable
             Console.Error.WriteLine(line);
         }
 
+        WriteToFile(line);
+    }
+
+    private void WriteToFile(ReadOnlySpan<char> line)
+    {
         if (_file is not null)
         {
             try
             {
+                Span<char> stamp = stackalloc char[StampLength];
+                Stamp(DateTime.UtcNow, stamp);
+                _file.Write(stamp);
                 _file.WriteLine(line);
             }
             catch (IOException)
@@ -91,6 +139,38 @@ public sealed class GameLog : IDisposable
                 _file = null;
             }
         }
+    }
+
+    /// <summary>
+    /// Writes "yyyy-MM-ddTHH:mm:ss.fffZ " into <paramref name="into"/> by hand: a line is written every frame of a race,
+    /// and formatting this way costs no garbage.
+    /// </summary>
+    internal static void Stamp(DateTime utc, Span<char> into)
+    {
+        static void Digits(Span<char> to, int value, int count)
+        {
+            for (int i = count - 1; i >= 0; i--)
+            {
+                to[i] = (char)('0' + value % 10);
+                value /= 10;
+            }
+        }
+
+        Digits(into, utc.Year, 4);
+        into[4] = '-';
+        Digits(into[5..], utc.Month, 2);
+        into[7] = '-';
+        Digits(into[8..], utc.Day, 2);
+        into[10] = 'T';
+        Digits(into[11..], utc.Hour, 2);
+        into[13] = ':';
+        Digits(into[14..], utc.Minute, 2);
+        into[16] = ':';
+        Digits(into[17..], utc.Second, 2);
+        into[19] = '.';
+        Digits(into[20..], utc.Millisecond, 3);
+        into[23] = 'Z';
+        into[24] = ' ';
     }
 
     /// <summary>True when some line equals <paramref name="line"/>.</summary>

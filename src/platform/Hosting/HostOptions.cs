@@ -25,6 +25,9 @@ public sealed class HostOptions
 
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>What the log file's first line says after the version and the system (see <see cref="GameHost.FirstLogLine"/>).</summary>
+    public string? LogHeader { get; init; }
+
     /// <summary>Where save problems are said besides the log (the desktop game: standard error); null keeps them in the log.</summary>
     public TextWriter? Terminal { get; init; }
 
