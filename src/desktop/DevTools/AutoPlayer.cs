@@ -4,16 +4,23 @@ using TapDerby.Platform;
 namespace TapDerby.Desktop.DevTools;
 
 /// <summary>
-/// A bot for demos and checks that plays like a quick player: a tap every 0.15 s, the intro skipped when the skip button
+/// A bot for demos and checks that plays like a quick player: a tap every 0.15 s (or at a rate of its own), the intro skipped when the skip button
 /// shows, an ad closed after a second, and, when it goes on from race to race, the next race once a result has been up
 /// for a few seconds: Next after a win, Retry after a loss or when Next would end the series.
 /// </summary>
 internal sealed class AutoPlayer
 {
     private readonly bool _goesOn;
+    private readonly double _tapInterval;
 
     /// <param name="goesOn">Leave each result for the next race; otherwise the bot stops at the result.</param>
-    public AutoPlayer(bool goesOn = false) => _goesOn = goesOn;
+    /// <param name="tapsPerSecond">How fast the bot taps; the demo's quick player by default.</param>
+    public AutoPlayer(bool goesOn = false, double tapsPerSecond = 1 / TapInterval)
+    {
+        _goesOn = goesOn;
+        _tapInterval = 1 / tapsPerSecond;
+        _sinceTap = _tapInterval;
+    }
 
     public const double TapInterval = 0.15;
 
@@ -22,7 +29,7 @@ internal sealed class AutoPlayer
 
     private const string SkipButton = "SkipButton";
 
-    private double _sinceTap = TapInterval;
+    private double _sinceTap;
     private double _sinceSkipCheck;
     private double _adShownFor;
     private double _resultFor;
@@ -31,10 +38,11 @@ internal sealed class AutoPlayer
     public void Feed(GameHost host, double seconds, bool playerTouching)
     {
         _sinceTap += seconds;
-        bool tap = _sinceTap >= TapInterval;
+        // The interval's remainder is carried over, so a rate that is no whole number of frames keeps its average.
+        bool tap = _sinceTap >= _tapInterval;
         if (tap)
         {
-            _sinceTap = 0;
+            _sinceTap = Math.Min(_sinceTap - _tapInterval, _tapInterval);
         }
 
         host.Input.SetTouches(tap || playerTouching ? 1 : 0);

@@ -7,7 +7,7 @@ namespace TapDerby.Game.Menu;
 
 /// <summary>
 /// The tournament panel's stage cards: every time the panel is shown, the stages below the furthest open one are made
-/// playable again and each card shows its best time.
+/// playable again and each card shows its best time on the chosen difficulty.
 /// </summary>
 /// <remarks>
 /// The menu's Next opens only the furthest stage's button; the stages the player has already won stay open here, so a
@@ -40,9 +40,10 @@ public sealed class TournamentStageBoard : Component
             }
         }
 
+        int difficulty = Difficulty.Of(Settings);
         for (int i = 0; i < BestLines.Length; i++)
         {
-            int best = PersonalBests.Read(Settings, PersonalBests.TournamentKey(i + 1));
+            int best = PersonalBests.Read(Settings, PersonalBests.TournamentKey(i + 1, difficulty));
             BestLines[i].text = best > 0 ? "Best " + RaceResultText.Time(best) : "No best time yet";
             BestLines[i].Color = best > 0 ? BestColour : NoBestColour;
         }

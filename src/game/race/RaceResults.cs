@@ -38,7 +38,10 @@ public sealed class RaceResults : Component
     /// <summary>The race time at the outcome, in hundredths of a second.</summary>
     public int RaceHundredths { get; private set; }
 
-    /// <summary>The key the race's best time is kept under; null when the race has none (a level out of range).</summary>
+    /// <summary>
+    /// The key the race's best time is kept under, for the level, stage or rival and the difficulty it was run on; null
+    /// when the race has none (a level out of range). Set when the race is decided.
+    /// </summary>
     public string? BestKey { get; private set; }
 
     /// <summary>A won race set a new best.</summary>
@@ -118,25 +121,29 @@ public sealed class RaceResults : Component
     private static readonly System.Numerics.Vector4 NewRecordColour = new(1.00f, 0.78f, 0.20f, 1f);
     private static readonly System.Numerics.Vector4 BestColour = new(0.70f, 0.74f, 0.82f, 1f);
 
-    /// <summary>The best-time key of the race being run: by level, by stage, or by the rival actually on the track.</summary>
+    /// <summary>
+    /// The best-time key of the race being run: by level, by stage, or by the rival actually on the track, and by the
+    /// difficulty. The one place a race's key is worked out.
+    /// </summary>
     private string? KeyOfThisRace(gameManager gm, string? mode)
     {
+        int difficulty = Difficulty.Of(Settings);
         if (mode == Keys.QuickRace)
         {
             int level = Settings.GetInt(Keys.LevelNumber);
-            return level >= 1 && level <= gm.gameLaps.Length ? PersonalBests.QuickRaceKey(level) : null;
+            return level >= 1 && level <= gm.gameLaps.Length ? PersonalBests.QuickRaceKey(level, difficulty) : null;
         }
 
         if (mode == Keys.Tournament)
         {
             int stage = Settings.GetInt(Keys.Level);
-            return stage >= 1 && stage <= gm.TournamentLevels.Length ? PersonalBests.TournamentKey(stage) : null;
+            return stage >= 1 && stage <= gm.TournamentLevels.Length ? PersonalBests.TournamentKey(stage, difficulty) : null;
         }
 
         if (mode == Keys.OneToOne)
         {
             int i = RivalIndex(gm);
-            return i >= 0 && i < gm.playerAnimals.Length ? PersonalBests.OneToOneKey(gm.playerAnimals[i].Name) : null;
+            return i >= 0 && i < gm.playerAnimals.Length ? PersonalBests.OneToOneKey(gm.playerAnimals[i].Name, difficulty) : null;
         }
 
         return null;

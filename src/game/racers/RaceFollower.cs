@@ -54,7 +54,7 @@ public sealed class RaceFollower : PathFollower
         if (playerController is not null)
         {
             float gap = Settings.GetString(Keys.EquipedItem) == Catalogue.SlowsOpponents ? Catalogue.SlowerOpponentGap : Catalogue.OpponentSpeedGap;
-            speed = playerController.topSpeed - gap;
+            speed = playerController.topSpeed - gap + Catalogue.RivalSpeedRaise[Difficulty.Of(Settings)];
         }
 
         isStart = false;

@@ -123,6 +123,14 @@ public static class Catalogue
 
     public const string SlowsOpponents = "WhiteTiger";
 
+    /// <summary>
+    /// What each difficulty adds to every rival's speed, "Normal" first (nothing: the rule's speeds exactly). Tuned with
+    /// the autoplay bot at whole tap rates: a player who taps steadily wins every race at 2 taps a second on "Normal", at
+    /// 5 on "Hard" and at 7 on "Expert", and loses one at a rate below. Tournament stages 3 and 4 decide it; at 3.75 and
+    /// 4.25 the raises sit near the middle of the ranges that give those rates (3.58-3.94 and 4.16-4.33).
+    /// </summary>
+    public static readonly ImmutableArray<float> RivalSpeedRaise = [0f, 3.75f, 4.25f];
+
     /// <summary>Cash on a fresh install, and the cash one watched ad pays.</summary>
     public const int StartingCash = 1000;
 

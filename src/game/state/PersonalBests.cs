@@ -5,7 +5,8 @@ namespace TapDerby.Game.State;
 
 /// <summary>
 /// The player's best race time for each quick-race level, tournament stage and one-to-one rival, in whole hundredths
-/// of a second, each under a key of its own ("Best.QuickRace.3", "Best.Tournament.2", "Best.OneToOne.Camel").
+/// of a second, each under a key of its own ("Best.QuickRace.3", "Best.Tournament.2", "Best.OneToOne.Camel"), and
+/// apart for each harder difficulty ("Best.Hard.QuickRace.3", "Best.Expert.OneToOne.Camel").
 /// </summary>
 /// <remarks>
 /// The keys live beside the game's progress keys and never share a name with one, so older saves read "no best yet"
@@ -16,11 +17,18 @@ public static class PersonalBests
 {
     public const string Prefix = "Best.";
 
-    public static string QuickRaceKey(int level) => Prefix + "QuickRace." + level.ToString(CultureInfo.InvariantCulture);
+    /// <remarks>
+    /// "Normal" keeps the keys bests had before there were difficulties, so no earlier best is lost; a time run against
+    /// faster rivals is kept apart, as it would otherwise stand as a record nobody on "Normal" could fairly beat.
+    /// </remarks>
+    public static string QuickRaceKey(int level, int difficulty = Difficulty.Normal) => Tier(difficulty) + "QuickRace." + level.ToString(CultureInfo.InvariantCulture);
 
-    public static string TournamentKey(int stage) => Prefix + "Tournament." + stage.ToString(CultureInfo.InvariantCulture);
+    public static string TournamentKey(int stage, int difficulty = Difficulty.Normal) => Tier(difficulty) + "Tournament." + stage.ToString(CultureInfo.InvariantCulture);
 
-    public static string OneToOneKey(string rival) => Prefix + "OneToOne." + rival;
+    public static string OneToOneKey(string rival, int difficulty = Difficulty.Normal) => Tier(difficulty) + "OneToOne." + rival;
+
+    private static string Tier(int difficulty) =>
+        difficulty > Difficulty.Normal && difficulty < Difficulty.Names.Length ? Prefix + Difficulty.Names[difficulty] + "." : Prefix;
 
     /// <summary>The best time under <paramref name="key"/> in hundredths, or 0 when there is none yet.</summary>
     /// <remarks>A value of 0 or below cannot be a race time (a hand-edited or damaged save); it counts as no best, so the
