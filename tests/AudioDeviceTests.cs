@@ -1,4 +1,5 @@
 using TapDerby.Desktop.Audio;
+using TapDerby.Desktop.Audio.Mix;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;
@@ -6,8 +7,8 @@ using TapDerby.Tests.TestScenes;
 namespace TapDerby.Tests;
 
 /// <summary>
-/// Opening the sound device and the voice bookkeeping of the device backend, over a recording stand-in for the sound
-/// card (no real device is opened in tests).
+/// Opening the sound device and the mixer backend's bookkeeping, over a stand-in for the sound card that pulls the mix
+/// when told to (no real device is opened in tests).
 /// </summary>
 public class AudioDeviceTests
 {
@@ -27,207 +28,139 @@ public class AudioDeviceTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_machine_without_a_sound_device_runs_silent_after_one_line(bool libraryMissing)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_machine_without_a_sound_device_runs_silent_after_one_line(bool libraryMissing, bool streamRefused)
     {
         var lines = new List<string>();
-        var driver = new FakeDriver { Ready = false, ThrowOnOpen = libraryMissing };
+        var driver = new FakeDriver { Ready = streamRefused, ThrowOnOpen = libraryMissing, RefuseStream = streamRefused };
 
-        Assert.IsType<SilentAudio>(AudioDevice.Open(false, lines.Add, driver));
-        Assert.Equal(new[] { "No sound device found; the game runs silent." }, lines);
-        Assert.DoesNotContain("Close", driver.Calls);
+        var backend = AudioDevice.Open(false, lines.Add, driver);
+        var source = new AudioSource { clip = Beep };
+        backend.Play(source);
+        backend.Tick();
+        backend.StopAll();
+        (backend as IDisposable)?.Dispose();
+
+        Assert.Single(lines);
+        Assert.Contains("silent", lines[0], StringComparison.Ordinal);
+        Assert.Equal(streamRefused ? 1 : 0, driver.Calls.Count(c => c == "Close"));
     }
 
     [Fact]
-    public void Each_source_gets_its_own_voice_and_play_restarts_it_from_the_beginning()
+    public void Each_source_sounds_on_its_own_voice_and_a_second_play_restarts_it_beside_a_short_tail()
     {
         using var rig = new Rig(scene =>
         {
             scene.CreateObject("A").AddComponent(new AudioSource { clip = Beep, volume = 0.5f });
             scene.CreateObject("B").AddComponent(new AudioSource { clip = Beep });
         });
-        var a = rig.Source("A");
-        var b = rig.Source("B");
+        rig.Source("A").Play();
+        rig.Source("B").Play();
+        rig.Source("A").Play(); // before a sample was heard: still one start
+        Assert.Equal(2, rig.Backend.Mixer.VoicesInUse);
 
-        a.Play();
-        b.Play();
-        a.Play();
+        rig.Driver.Pull(0.05);
+        rig.Source("A").Play();
+        Assert.Equal(3, rig.Backend.Mixer.VoicesInUse); // the first start's tail, fading out beside the new start
 
-        var aliases = rig.Driver.Sounds.Values.Where(s => s.Base > 0).ToList();
-        Assert.Equal(2, aliases.Count);
-        Assert.Single(aliases.Select(s => s.Base).Distinct());
-        var voiceA = aliases.Single(s => s.Volume == 0.5f);
-        Assert.Equal(2, voiceA.Starts);
-        Assert.True(voiceA.Playing);
-
-        a.pitch = 1.5f;
-        a.mute = true;
-        rig.Host.StepFrame();
-        Assert.Equal(1.5f, voiceA.Pitch);
-        Assert.Equal(0f, voiceA.Volume);
-
-        a.Pause();
-        Assert.False(voiceA.Playing);
-        a.UnPause();
-        Assert.True(voiceA.Playing);
-        a.Stop();
-        Assert.False(voiceA.Playing);
+        rig.Driver.Pull(Mixer.RestartFade + 0.005);
+        Assert.Equal(2, rig.Backend.Mixer.VoicesInUse);
+        rig.Driver.Pull(Beep.length);
+        Assert.Equal(0, rig.Backend.Mixer.VoicesInUse);
     }
 
     [Fact]
-    public void A_looping_source_streams_and_is_fed_every_frame_it_plays()
+    public void Scene_changes_fade_every_voice_out_and_closing_waits_for_the_quit_fade_then_closes_the_device()
     {
-        using var rig = new Rig(scene => scene.CreateObject("Music").AddComponent(new AudioSource { clip = Loop, loop = true }));
-        var s = rig.Source("Music");
-
-        s.Play();
-        rig.Host.RunFrames(10);
-        var stream = rig.Driver.Streams.Values.Single();
-        Assert.Equal(Synthesizer.SampleCount(Loop.length), stream.Frames);
-        Assert.True(stream.Looping);
-        Assert.Equal(10, stream.Feeds);
-
-        s.Pause();
-        rig.Host.RunFrames(10);
-        Assert.Equal(10, stream.Feeds);
-
-        s.UnPause();
-        rig.Host.RunFrames(5);
-        Assert.Equal(15, stream.Feeds);
-        Assert.DoesNotContain(rig.Driver.Sounds.Values, v => v.Base > 0);
-    }
-
-    /// <summary>Playing a paused source resumes the card's voice where it was; it is not stopped and started again.</summary>
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Playing_a_paused_source_resumes_its_voice_instead_of_rewinding_it(bool looping)
-    {
-        using var rig = new Rig(scene => scene.CreateObject("S").AddComponent(new AudioSource { clip = looping ? Loop : Assets.MenuMusicOne, loop = looping }));
-        var s = rig.Source("S");
-        s.Play();
-        rig.Host.RunFrames(10);
-        s.Pause();
-        rig.Host.RunFrames(5);
-
-        s.Play();
-        rig.Host.RunFrames(5);
-
-        Assert.True(s.isPlaying);
-        if (looping)
-        {
-            var stream = rig.Driver.Streams.Values.Single();
-            Assert.True(stream.Playing);
-            Assert.Equal(15, stream.Cursor);
-        }
-        else
-        {
-            var voice = rig.Driver.Sounds.Values.Single(v => v.Base > 0 && !v.Unloaded && v.Playing);
-            Assert.Equal(1, voice.Starts);
-            Assert.Equal(1, voice.Resumes);
-        }
-    }
-
-    [Fact]
-    public void A_one_shot_made_to_loop_after_it_started_begins_again_when_it_ends()
-    {
-        using var rig = new Rig(scene => scene.CreateObject("A").AddComponent(new AudioSource { clip = Beep }));
-        var s = rig.Source("A");
-        s.Play();
-        var voice = rig.Driver.Sounds.Values.Single(v => v.Base > 0);
-
-        s.loop = true;
-        voice.Playing = false;
-        rig.Host.StepFrame();
-
-        Assert.True(voice.Playing);
-        Assert.Equal(2, voice.Starts);
-    }
-
-    [Fact]
-    public void Scene_changes_release_the_voices_and_closing_unloads_aliases_before_their_sounds()
-    {
-        var driver = new FakeDriver();
+        var driver = new FakeDriver { Running = true };
         var lines = new List<string>();
-        var backend = (DeviceAudio)AudioDevice.Open(false, lines.Add, driver);
-        using (var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = TestHost.NewSaveDirectory(), Seed = 7, Audio = backend }))
+        var backend = (MixerAudio)AudioDevice.Open(false, lines.Add, driver);
+        using (var host = new GameHost(GameScenes.CreateRegistry().Add("Quiet", _ => { }), new HostOptions { SaveDirectory = TestHost.NewSaveDirectory(), Seed = 7, Audio = backend }))
         {
             host.Load(GameScenes.MainMenu);
             host.RunSeconds(1);
-            var menuMusic = driver.Streams.Values.Single(m => m.Frames == Synthesizer.SampleCount(Assets.MenuMusicOne.length));
-            Assert.True(menuMusic.Playing);
-            Assert.True(menuMusic.Feeds > 30);
+            driver.Pull(1);
+            Assert.True(backend.Mixer.VoicesInUse >= 1, "the menu music should sound");
 
-            host.Load(GameScenes.GamePlay);
-            host.RunSeconds(1);
-            Assert.True(menuMusic.Unloaded);
-            Assert.Contains(driver.Streams.Values, m => !m.Unloaded && m.Frames == Synthesizer.SampleCount(Assets.RaceMusic.length));
+            host.Scenes.LoadScene("Quiet");
+            host.StepFrame();
+            var left = new AudioMeter(driver.Pull(Mixer.SceneFade + 0.01));
+            Assert.True(left.Peak(0, 0.005) > 0.01, "the fade starts from the menu's sound");
+            Assert.True(left.Peak(Mixer.SceneFade + 0.004, 0.006) < 1e-6, "the menu's voices should have faded out (the limiter looks 3 ms ahead)");
+            Assert.Equal(0, backend.Mixer.VoicesInUse);
         }
 
+        driver.PullWhileWaiting = true;
         backend.Dispose();
         Assert.Equal("Close", driver.Calls[^1]);
-        int lastAlias = driver.Calls.FindLastIndex(c => c.StartsWith("UnloadAlias", StringComparison.Ordinal));
-        int firstBase = driver.Calls.FindIndex(c => c.StartsWith("UnloadSound", StringComparison.Ordinal));
-        Assert.True(firstBase > lastAlias, "A base sound was unloaded while an alias still used it.");
-        Assert.All(driver.Sounds.Values, s => Assert.True(s.Unloaded));
-        Assert.All(driver.Streams.Values, m => Assert.True(m.Unloaded));
+        Assert.True(backend.Mixer.Silent);
+        Assert.True(driver.PulledWhileWaiting >= Mixer.QuitFade, "the device should have been given the time to play the quit fade");
         Assert.DoesNotContain(lines, l => l.Contains("silent", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_failing_device_or_an_unknown_clip_gives_one_line_and_silence_never_an_exception()
+    public void An_unknown_clip_gives_one_line_and_silence_never_an_exception()
     {
         var odd = new AudioClip("kazoo", 1f);
-        using var rig = new Rig(scene =>
-        {
-            scene.CreateObject("Odd").AddComponent(new AudioSource { clip = odd });
-            scene.CreateObject("A").AddComponent(new AudioSource { clip = Beep });
-        });
+        using var rig = new Rig(scene => scene.CreateObject("Odd").AddComponent(new AudioSource { clip = odd }));
 
         rig.Source("Odd").Play();
         rig.Source("Odd").Play();
         Assert.Single(rig.Lines, l => l.Contains("kazoo", StringComparison.Ordinal));
-
-        rig.Driver.ThrowOnPlay = true;
-        rig.Source("A").Play();
-        rig.Source("A").Play();
-        rig.Host.RunFrames(3);
-        rig.Source("A").Stop();
-        Assert.Single(rig.Lines, l => l.Contains("failed", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Backend.Mixer.VoicesInUse);
     }
 
     [Fact]
-    public void Playing_and_steering_known_voices_allocates_nothing_per_frame()
+    public void Playing_steering_and_mixing_known_voices_allocates_nothing_per_frame()
     {
         using var rig = new Rig(scene =>
         {
-            scene.CreateObject("Call").AddComponent(new AudioSource { clip = Beep });
-            scene.CreateObject("Music").AddComponent(new AudioSource { clip = Loop, loop = true });
+            scene.CreateObject("Call").AddComponent(new AudioSource { clip = Assets.Call("Horse"), group = AudioGroup.Voices });
+            scene.CreateObject("Music").AddComponent(new AudioSource { clip = Loop, loop = true, group = AudioGroup.Music });
+            scene.CreateObject("Siren").AddComponent(new AudioSource { clip = Assets.Siren, ducksMusic = true });
         });
         var call = rig.Source("Call");
         var music = rig.Source("Music");
+        var siren = rig.Source("Siren");
+        var frame = new float[2 * Mixer.Rate / 60];
         call.Play();
         music.Play();
+        siren.Play();
         rig.Backend.Tick();
+        rig.Backend.Mixer.Render(frame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
+        long bytes = AllocationMeter.SteadyState(() =>
         {
-            call.pitch = 1f + frame * 0.01f;
-            music.volume = (frame % 10) / 10f;
-            if (frame % 20 == 0)
+            for (int f = 0; f < 200; f++)
             {
-                call.Play();
+                call.pitch = 1f + f * 0.01f;
+                music.volume = (f % 10) / 10f;
+                if (f % 20 == 0)
+                {
+                    call.Play();
+                    siren.Play();
+                }
+
+                if (f % 50 == 0)
+                {
+                    music.Pause();
+                }
+                else if (f % 50 == 5)
+                {
+                    music.UnPause();
+                }
+
+                rig.Backend.Tick();
+                rig.Backend.Mixer.Render(frame);
             }
+        });
 
-            rig.Backend.Tick();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 
-    /// <summary>A headless host with one scene, "Test", whose audio goes to a device backend over a fake driver.</summary>
+    /// <summary>A headless host with one scene, "Test", whose audio goes to the mixer backend over a fake driver.</summary>
     private sealed class Rig : IDisposable
     {
         private readonly string _saves = TestHost.NewSaveDirectory();
@@ -235,14 +168,14 @@ public class AudioDeviceTests
         public Rig(Action<Scene> build)
         {
             Driver = new FakeDriver();
-            Backend = (DeviceAudio)AudioDevice.Open(false, Lines.Add, Driver);
+            Backend = (MixerAudio)AudioDevice.Open(false, Lines.Add, Driver);
             Host = new GameHost(new SceneRegistry().Add("Test", build), new HostOptions { SaveDirectory = _saves, Seed = 1234, Audio = Backend });
             Host.Load("Test");
         }
 
         public FakeDriver Driver { get; }
 
-        public DeviceAudio Backend { get; }
+        public MixerAudio Backend { get; }
 
         public List<string> Lines { get; } = new();
 
@@ -264,40 +197,23 @@ public class AudioDeviceTests
         }
     }
 
-    internal sealed class FakeSound
-    {
-        public int Base;
-        public bool Playing;
-        public int Starts;
-        public int Resumes;
-        public float Volume = 1f;
-        public float Pitch = 1f;
-        public bool Unloaded;
-    }
-
-    internal sealed class FakeStream
-    {
-        public int Frames;
-        public bool Looping;
-        public bool Playing;
-        public int Feeds;
-
-        /// <summary>Frames fed while playing since the stream was last stopped: where in the track it is.</summary>
-        public int Cursor;
-        public bool Unloaded;
-    }
-
-    /// <summary>Records every call and keeps the state a sound card would.</summary>
+    /// <summary>Records the calls and pulls the mix when a test says so, as the device's thread would.</summary>
     internal sealed class FakeDriver : IAudioDriver
     {
-        private int _next = 1;
+        private Mixer? _mixer;
 
         public bool Ready = true;
         public bool ThrowOnOpen;
-        public bool ThrowOnPlay;
+        public bool RefuseStream;
+
+        /// <summary>While a quit waits for its fade, pull the mix as a device would (in steps of 10 ms).</summary>
+        public bool PullWhileWaiting;
+
+        public double PulledWhileWaiting { get; private set; }
+
         public List<string> Calls { get; } = new();
-        public Dictionary<int, FakeSound> Sounds { get; } = new();
-        public Dictionary<int, FakeStream> Streams { get; } = new();
+
+        public bool Running { get; set; }
 
         public bool Open()
         {
@@ -310,122 +226,51 @@ public class AudioDeviceTests
             return Ready;
         }
 
-        public void Close() => Calls.Add("Close");
-
-        public int LoadSound(short[] pcm, int sampleRate)
+        public bool Start(Mixer mixer)
         {
-            Calls.Add("LoadSound");
-            Sounds[_next] = new FakeSound();
-            return _next++;
-        }
-
-        public int LoadAlias(int sound)
-        {
-            Calls.Add("LoadAlias");
-            if (!Sounds.TryGetValue(sound, out var b) || b.Unloaded || b.Base > 0)
+            Calls.Add("Start");
+            if (RefuseStream)
             {
-                return 0;
+                return false;
             }
 
-            Sounds[_next] = new FakeSound { Base = sound };
-            return _next++;
-        }
-
-        public void UnloadAlias(int alias)
-        {
-            Calls.Add("UnloadAlias " + alias);
-            Sounds[alias].Unloaded = true;
-        }
-
-        public void UnloadSound(int sound)
-        {
-            Calls.Add("UnloadSound " + sound);
-            Assert.DoesNotContain(Sounds.Values, s => s.Base == sound && !s.Unloaded);
-            Sounds[sound].Unloaded = true;
-        }
-
-        public void PlaySound(int voice)
-        {
-            if (ThrowOnPlay)
+            _mixer = mixer;
+            if (Running)
             {
-                throw new InvalidOperationException("device lost");
+                // A real device pulls on its own thread while the game waits for the quit fade.
+                var pulling = new Thread(() =>
+                {
+                    var block = new float[2 * 441];
+                    while (Running)
+                    {
+                        if (PullWhileWaiting)
+                        {
+                            mixer.Render(block);
+                            PulledWhileWaiting += 0.01;
+                        }
+
+                        Thread.Sleep(1);
+                    }
+                })
+                { IsBackground = true };
+                pulling.Start();
             }
 
-            var s = Sounds[voice];
-            s.Playing = true;
-            s.Starts++;
+            return true;
         }
 
-        public void StopSound(int voice) => Sounds[voice].Playing = false;
-
-        public void PauseSound(int voice) => Sounds[voice].Playing = false;
-
-        public void ResumeSound(int voice)
+        public void Close()
         {
-            Sounds[voice].Playing = true;
-            Sounds[voice].Resumes++;
+            Calls.Add("Close");
+            Running = false;
         }
 
-        public bool IsSoundPlaying(int voice) => Sounds[voice].Playing;
-
-        public void SetSoundVolume(int voice, float volume) => Sounds[voice].Volume = volume;
-
-        public void SetSoundPitch(int voice, float pitch) => Sounds[voice].Pitch = pitch;
-
-        public int LoadMusic(byte[] wav, bool loop)
+        /// <summary>Renders <paramref name="seconds"/> of the mix and returns it (stereo).</summary>
+        public float[] Pull(double seconds)
         {
-            Calls.Add("LoadMusic");
-            Streams[_next] = new FakeStream { Frames = (wav.Length - 44) / 2, Looping = loop };
-            return _next++;
+            var block = new float[2 * (int)Math.Round(seconds * Mixer.Rate)];
+            _mixer?.Render(block);
+            return block;
         }
-
-        public void UnloadMusic(int music)
-        {
-            Calls.Add("UnloadMusic " + music);
-            Streams[music].Unloaded = true;
-            Streams[music].Playing = false;
-        }
-
-        public void PlayMusic(int music)
-        {
-            if (ThrowOnPlay)
-            {
-                throw new InvalidOperationException("device lost");
-            }
-
-            Streams[music].Playing = true;
-        }
-
-        public void StopMusic(int music)
-        {
-            Streams[music].Playing = false;
-            Streams[music].Cursor = 0;
-        }
-
-        public void PauseMusic(int music) => Streams[music].Playing = false;
-
-        public void ResumeMusic(int music) => Streams[music].Playing = true;
-
-        public void UpdateMusic(int music)
-        {
-            var m = Streams[music];
-            m.Feeds++;
-            if (m.Playing)
-            {
-                m.Cursor++;
-            }
-        }
-
-        public bool IsMusicPlaying(int music) => Streams[music].Playing;
-
-        public void SetMusicVolume(int music, float volume)
-        {
-        }
-
-        public void SetMusicPitch(int music, float pitch)
-        {
-        }
-
-        public void SetMusicLooping(int music, bool loop) => Streams[music].Looping = loop;
     }
 }

@@ -81,7 +81,7 @@ public class LongSessionMemoryTests
     {
         var driver = new AudioDeviceTests.FakeDriver();
         var lines = new List<string>();
-        var audio = (DeviceAudio)AudioDevice.Open(false, lines.Add, driver);
+        var audio = (MixerAudio)AudioDevice.Open(false, lines.Add, driver);
         string saves = TestHost.NewSaveDirectory();
         var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = saves, Seed = 9, Audio = audio });
         try
@@ -93,7 +93,7 @@ public class LongSessionMemoryTests
             var effects = new List<ParticleEffect>();
             var sources = new List<AudioSource>();
             GameStart.Begin(host, GameScenes.GamePlay, Keys.QuickRace);
-            int modelsAfterEveryLevel = 0, uploadsAfterEveryLevel = 0, soupsAfterEveryLevel = 0, mostStreams = 0;
+            int modelsAfterEveryLevel = 0, uploadsAfterEveryLevel = 0, soupsAfterEveryLevel = 0;
             for (int load = 1; load <= Catalogue.GameLaps.Length + Races; load++)
             {
                 host.Settings.SetInt(Keys.LevelNumber, 1 + (load - 1) % Catalogue.GameLaps.Length);
@@ -119,26 +119,27 @@ public class LongSessionMemoryTests
                     }
 
                     host.RunSeconds(0.5);
+                    driver.Pull(0.5);
                 }
 
                 Assert.Equal(views.Count, models.BindingCount);
                 Assert.Equal(effects.Count, particles.FieldCount);
                 scene.FindComponents(sources);
                 Assert.InRange(audio.VoiceCount, 1, sources.Count);
-                int streams = driver.Streams.Values.Count(s => !s.Unloaded);
+
+                // The mixer's voices are the sounds of this scene and the fading tails of its restarted calls.
+                Assert.InRange(audio.Mixer.VoicesInUse, 0, sources.Count);
                 if (load == Catalogue.GameLaps.Length)
                 {
                     modelsAfterEveryLevel = models.ModelCount;
                     uploadsAfterEveryLevel = uploads;
                     soupsAfterEveryLevel = models.SoupCount;
-                    mostStreams = streams;
                 }
                 else if (load > Catalogue.GameLaps.Length)
                 {
                     Assert.Equal(modelsAfterEveryLevel, models.ModelCount);
                     Assert.Equal(uploadsAfterEveryLevel, uploads);
                     Assert.Equal(soupsAfterEveryLevel, models.SoupCount);
-                    Assert.InRange(streams, 0, Math.Max(mostStreams, 1));
                 }
             }
 

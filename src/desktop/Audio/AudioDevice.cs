@@ -37,7 +37,7 @@ public static class AudioDevice
 
         try
         {
-            return new DeviceAudio(driver, Synthesizer.RenderAll(Assets.AllClips), log);
+            return new MixerAudio(driver, Synthesizer.RenderAll(Assets.AllClips), log);
         }
         catch (Exception e)
         {

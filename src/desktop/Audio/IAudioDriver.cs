@@ -1,7 +1,10 @@
+using TapDerby.Desktop.Audio.Mix;
+
 namespace TapDerby.Desktop.Audio;
 
 /// <summary>
-/// The few sound-device calls the game needs, with plain numbers as handles (0 = nothing), so the voice bookkeeping
+/// The sound device as the game needs it: one stereo stream of floats at <see cref="Mixer.Rate"/>, pulled from the
+/// mixer by the device's own thread, so a slow frame of the game never starves it. Behind an interface so the backend
 /// can be checked without a sound card.
 /// </summary>
 internal interface IAudioDriver
@@ -9,53 +12,12 @@ internal interface IAudioDriver
     /// <summary>Opens the device; false when no usable device is there.</summary>
     bool Open();
 
+    /// <summary>Starts the stream: from now on the device's thread renders <paramref name="mixer"/>. False when it cannot.</summary>
+    bool Start(Mixer mixer);
+
+    /// <summary>Whether the device is pulling samples (a quit then waits for its fade to be heard).</summary>
+    bool Running { get; }
+
+    /// <summary>Stops the stream and closes the device.</summary>
     void Close();
-
-    /// <summary>Loads mono 16-bit PCM as a base sound; 0 when it cannot.</summary>
-    int LoadSound(short[] pcm, int sampleRate);
-
-    /// <summary>A voice sharing the base sound's samples; 0 when the base is not a valid sound.</summary>
-    int LoadAlias(int sound);
-
-    void UnloadAlias(int alias);
-
-    void UnloadSound(int sound);
-
-    void PlaySound(int voice);
-
-    void StopSound(int voice);
-
-    void PauseSound(int voice);
-
-    void ResumeSound(int voice);
-
-    bool IsSoundPlaying(int voice);
-
-    void SetSoundVolume(int voice, float volume);
-
-    void SetSoundPitch(int voice, float pitch);
-
-    /// <summary>A music stream over a WAV file held in memory; 0 when it cannot.</summary>
-    int LoadMusic(byte[] wav, bool loop);
-
-    void UnloadMusic(int music);
-
-    void PlayMusic(int music);
-
-    void StopMusic(int music);
-
-    void PauseMusic(int music);
-
-    void ResumeMusic(int music);
-
-    /// <summary>Feeds the stream; call every frame while it plays.</summary>
-    void UpdateMusic(int music);
-
-    bool IsMusicPlaying(int music);
-
-    void SetMusicVolume(int music, float volume);
-
-    void SetMusicPitch(int music, float pitch);
-
-    void SetMusicLooping(int music, bool loop);
 }

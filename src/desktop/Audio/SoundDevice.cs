@@ -14,6 +14,7 @@ internal static class SoundDevice
         if (!mute)
         {
             AlsaErrors.Silence();
+            PulseClient.Prepare();
         }
 
         return Audio.AudioDevice.Open(mute, log);

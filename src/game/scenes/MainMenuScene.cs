@@ -55,10 +55,10 @@ public static class MainMenuScene
 
         var controller = scene.Obj("MenuController");
         controller.Tag = "ButtonClick";
-        var click = controller.AddComponent(new AudioSource { clip = Assets.Click, volume = 0.8f });
+        var click = controller.AddComponent(new AudioSource { clip = Assets.Click, volume = 0.6f });
         var menu = controller.AddComponent(new menuController());
-        var musicOne = scene.Sound("MusicOne", controller, Assets.MenuMusicOne, "BG1", loop: true, volume: 0.6f);
-        var musicTwo = scene.Sound("MusicTwo", controller, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.6f);
+        var musicOne = scene.Sound("MusicOne", controller, Assets.MenuMusicOne, "BG1", loop: true, volume: 0.6f, group: AudioGroup.Music);
+        var musicTwo = scene.Sound("MusicTwo", controller, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.6f, group: AudioGroup.Music);
         menu.musicCon = musicOne.Owner.AddComponent(new musicController());
         musicTwo.Owner.AddComponent(new musicController());
         musicTwo.Owner.SetActive(false);
@@ -66,8 +66,8 @@ public static class MainMenuScene
         menu.MusicTwo = musicTwo.Owner;
 
         var sounds = scene.Obj("MenuSounds");
-        menu.GrillOpenSound = scene.Sound("GateOpenSound", sounds, Assets.GateOpen, "ShutterOpen");
-        menu.GrillCloseSound = scene.Sound("GateCloseSound", sounds, Assets.GateClose, "ShutterClose");
+        menu.GrillOpenSound = scene.Sound("GateOpenSound", sounds, Assets.GateOpen, "ShutterOpen", volume: 0.6f);
+        menu.GrillCloseSound = scene.Sound("GateCloseSound", sounds, Assets.GateClose, "ShutterClose", volume: 0.6f);
 
         menu.DogBox = world.DogBox;
         menu.BackGrill = world.BackGrill;

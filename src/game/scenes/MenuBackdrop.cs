@@ -129,7 +129,7 @@ internal static class MenuBackdrop
             var start = new Vector3(stall.X - WalkInDistance, 0, stall.Z);
             var o = scene.Model("Menu" + animal, dogs, Assets.AnimalModel(animal), start, yawDegrees: 90);
             o.AnimalAnimations("Walk");
-            o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.4f });
+            o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.4f, group = AudioGroup.Voices });
             o.AddComponent(new moveToPoint { WayPoint = new[] { target }, Stop = 0.5f });
         }
     }

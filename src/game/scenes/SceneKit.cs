@@ -143,11 +143,11 @@ public static class SceneKit
     }
 
     /// <summary>An object carrying one audio source with <paramref name="clip"/>.</summary>
-    public static AudioSource Sound(this Scene scene, string name, SceneObject? parent, AudioClip clip, string tag = "Untagged", bool loop = false, float volume = 1f)
+    public static AudioSource Sound(this Scene scene, string name, SceneObject? parent, AudioClip clip, string tag = "Untagged", bool loop = false, float volume = 1f, AudioGroup group = AudioGroup.Effects, bool ducksMusic = false)
     {
         var o = scene.Obj(name, parent);
         o.Tag = tag;
-        return o.AddComponent(new AudioSource { clip = clip, loop = loop, volume = volume });
+        return o.AddComponent(new AudioSource { clip = clip, loop = loop, volume = volume, group = group, ducksMusic = ducksMusic });
     }
 
     /// <summary>An object drawn with a model of the renderer's library.</summary>

@@ -43,7 +43,7 @@ public static class TrainingScene
         rs.FogDensity = 0.0015f; // the overview looks from 110 units up; the default haze would wash it out
 
         var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
-        scene.Sound("Music", null, Assets.MenuMusicOne, "BG1", loop: true, volume: 0.5f).Owner.AddComponent(new musicController());
+        scene.Sound("Music", null, Assets.MenuMusicOne, "BG1", loop: true, volume: 0.5f, group: AudioGroup.Music).Owner.AddComponent(new musicController());
         var settings = scene.Host.Settings;
         void Click() => SavedState.Click(settings, click);
 

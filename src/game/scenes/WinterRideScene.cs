@@ -41,7 +41,7 @@ public static class WinterRideScene
         rs.FogDensity = 0.006f;
 
         var click = scene.Sound("Click", null, Assets.Click, "ButtonClick");
-        scene.Sound("Music", null, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.5f).Owner.AddComponent(new musicController());
+        scene.Sound("Music", null, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.5f, group: AudioGroup.Music).Owner.AddComponent(new musicController());
 
         BuildGround(scene);
         var points = BuildLoop(scene);

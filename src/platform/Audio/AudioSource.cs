@@ -22,6 +22,12 @@ public sealed class AudioSource : Component
     /// <summary>Whether the host's mute switch or the scene silences this source entirely.</summary>
     public bool mute;
 
+    /// <summary>The mix group whose level this source follows (effects unless the scene says otherwise).</summary>
+    public AudioGroup group;
+
+    /// <summary>While this source sounds the music steps back under it (the siren, the win and fail sounds).</summary>
+    public bool ducksMusic;
+
     public float volume
     {
         get => _volume;

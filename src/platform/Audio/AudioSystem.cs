@@ -4,11 +4,26 @@ namespace TapDerby.Platform;
 public sealed class AudioSystem
 {
     private readonly List<AudioSource> _sounding = new();
+    private readonly float[] _volumes = { 1f, 1f, 1f };
+    private readonly IAudioBackend _backend;
+
+    internal AudioSystem(IAudioBackend backend) => _backend = backend;
 
     internal void Track(AudioSource source) => _sounding.Add(source);
 
     /// <summary>Sources currently sounding or paused.</summary>
     public int Voices => _sounding.Count;
+
+    /// <summary>The level of a mix group, 0 (silent) to 1 (full): the player's volumes for music and effects.</summary>
+    public float Volume(AudioGroup group) => _volumes[(int)group];
+
+    /// <summary>Sets a mix group's level (limited to 0..1); the device follows it within a few milliseconds.</summary>
+    public void SetVolume(AudioGroup group, float volume)
+    {
+        volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        _volumes[(int)group] = volume;
+        _backend.SetGroupVolume(group, volume);
+    }
 
     internal void Advance(double realSeconds)
     {

@@ -23,6 +23,11 @@ public interface IAudioBackend
 
     /// <summary>Silences everything (scene change, shutdown).</summary>
     void StopAll();
+
+    /// <summary>The level of a mix group changed (0..1).</summary>
+    void SetGroupVolume(AudioGroup group, float volume)
+    {
+    }
 }
 
 /// <summary>The backend of a machine without sound: state is tracked by the engine, nothing is heard.</summary>

@@ -33,6 +33,7 @@ public sealed partial class GameHost : IDisposable
         Random = new Random(options.Seed);
         Seed = options.Seed;
         AudioBackend = options.Audio ?? new SilentAudio();
+        Audio = new AudioSystem(AudioBackend);
         Ads = new AdService(options.AdPresenter ?? new NoAdPresenter(), options.AdsEnabled, options.AdPacing);
         _urls = options.UrlOpener ?? new RecordingUrlOpener();
         Scenes = new SceneManager(this, scenes);
@@ -63,7 +64,7 @@ public sealed partial class GameHost : IDisposable
 
     public SceneManager Scenes { get; }
 
-    public AudioSystem Audio { get; } = new();
+    public AudioSystem Audio { get; }
 
     public IAudioBackend AudioBackend { get; }
 
