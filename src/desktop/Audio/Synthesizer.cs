@@ -29,6 +29,7 @@ public static class Synthesizer
         [Assets.GateClose.name] = new(Effects.GateClose, false, 0.85f, 0.12f),
         [Assets.CycleRide.name] = new(Effects.CycleRide, true, 0.7f, 0f),
         [Assets.Gallop.name] = new(Effects.Gallop, true, 0.8f, 0f),
+        [Assets.Crowd.name] = new(Effects.Crowd, true, 0.6f, 0f),
         [Assets.MenuMusicOne.name] = new((Track t, ref Noise _) => Music.MenuOne(t), true, 0.85f, 0f),
         [Assets.MenuMusicTwo.name] = new((Track t, ref Noise _) => Music.MenuTwo(t), true, 0.85f, 0f),
         [Assets.RaceMusic.name] = new((Track t, ref Noise _) => Music.Race(t), true, 0.85f, 0f),

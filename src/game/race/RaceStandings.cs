@@ -82,6 +82,14 @@ public sealed class RaceStandings : Component
     /// <summary>The <paramref name="k"/>-th runner in the race (0 to <see cref="RunnerCount"/> - 1), in the order of <see cref="Runners"/>.</summary>
     public SceneObject RacerAt(int k) => Runners[_active[k]];
 
+    /// <summary>The progress (in laps) of the runner furthest on, and the laps of the race (for the crowd).</summary>
+    public float LeaderProgress { get; private set; }
+
+    public int Laps => _laps;
+
+    /// <summary>How many runners have reached the lap target.</summary>
+    public int Finished => _finished;
+
     /// <summary>A racing runner's progress in laps from the start (laps completed plus the share of the lap run).</summary>
     public float ProgressOf(SceneObject runner)
     {
@@ -204,6 +212,7 @@ public sealed class RaceStandings : Component
     {
         // Progress first; then the runners who reached the lap target this frame join the finished, the furthest first.
         int newlyDone = 0;
+        float leader = 0f;
         for (int k = 0; k < _count; k++)
         {
             int i = _active[k];
@@ -211,6 +220,7 @@ public sealed class RaceStandings : Component
             var path = mover.Path!;
             float p = mover.CompletedPasses + (mover.DistanceOnPass + _offset[i]) / path.Length;
             _progress[i] = p;
+            leader = MathF.Max(leader, p);
             if (_score[i] < _laps + 1)
             {
                 _score[i] = p;
@@ -221,6 +231,7 @@ public sealed class RaceStandings : Component
             }
         }
 
+        LeaderProgress = leader;
         for (; newlyDone > 0; newlyDone--)
         {
             int best = -1;

@@ -80,6 +80,7 @@ public static class Assets
     public static readonly AudioClip RaceMusic = new("race_music", Catalogue.SoundSeconds.RaceMusic);
     public static readonly AudioClip CycleRide = new("cycle_ride", Catalogue.SoundSeconds.CycleRide);
     public static readonly AudioClip Gallop = new("gallop", Catalogue.SoundSeconds.Gallop);
+    public static readonly AudioClip Crowd = new("crowd", Catalogue.SoundSeconds.Crowd);
 
     private static readonly Dictionary<string, AudioClip> Calls = Catalogue.Animals.ToDictionary(a => a.Name, a => new AudioClip("call_" + a.Name, Catalogue.SoundSeconds.Call));
 
@@ -88,7 +89,7 @@ public static class Assets
 
     /// <summary>Every clip the game plays, for the synthesizer.</summary>
     public static IEnumerable<AudioClip> AllClips =>
-        new[] { Click, GateOpen, GateClose, Siren, Beep, Cheer, Fail, Tick, MenuMusicOne, MenuMusicTwo, RaceMusic, CycleRide, Gallop }.Concat(Calls.Values);
+        new[] { Click, GateOpen, GateClose, Siren, Beep, Cheer, Fail, Tick, MenuMusicOne, MenuMusicTwo, RaceMusic, CycleRide, Gallop, Crowd }.Concat(Calls.Values);
 
     /// <summary>Animation clips every animal has, with their lengths.</summary>
     public static readonly ImmutableArray<(string Name, float Length, WrapMode Wrap)> AnimalClips =

@@ -153,6 +153,7 @@ public static class Catalogue
         public const float CycleRide = 0.9f;
         public const float Gallop = 0.5f;
         public const float Call = 0.9f;
+        public const float Crowd = 6.0f;
     }
 
     /// <summary>Walk-in speed, in distance units per second, and the distance behind the starting box the animals start from.</summary>

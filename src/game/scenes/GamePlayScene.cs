@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Audio;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Platform;
@@ -85,6 +86,7 @@ public static class GamePlayScene
         RaceInterface.Build(scene, gm);
         RaceAids.Build(scene, gm);
         RaceInterface.PinBars(scene, gm);
+        BuildCrowd(scene);
     }
 
     // The place badges' art, first to last. The scene is built with plain loops rather than LINQ over numbers and
@@ -103,14 +105,31 @@ public static class GamePlayScene
     private static void BuildSounds(Scene scene, gameManager gm)
     {
         var root = scene.Obj("Sounds");
-        gm.GameSound = scene.Sound("RaceMusic", root, Assets.RaceMusic, "GameSound", loop: true, volume: 0.55f);
-        gm.sirenSound = scene.Sound("Siren", root, Assets.Siren, "SirenSound");
-        gm.MissionCompletedSound = scene.Sound("WinSound", root, Assets.Cheer, "MissionCompletedSound");
-        gm.MissionFailedSound = scene.Sound("FailSound", root, Assets.Fail, "MissionFailedSound");
-        gm.ScoreSound = scene.Sound("ScoreTick", root, Assets.Tick, "ScoreSound", volume: 0.6f);
-        gm.ClickSound = scene.Sound("Click", root, Assets.Click, "ButtonClick");
-        gm.GrillOpenSound = scene.Sound("GateOpen", root, Assets.GateOpen, "ShutterOpen");
-        gm.GrillCloseSound = scene.Sound("GateClose", root, Assets.GateClose, "ShutterClose");
+        gm.GameSound = scene.Sound("RaceMusic", root, Assets.RaceMusic, "GameSound", loop: true, volume: 0.55f, group: AudioGroup.Music);
+
+        // The siren and the outcome sounds are the loud moments of a race: the music steps back under them.
+        gm.sirenSound = scene.Sound("Siren", root, Assets.Siren, "SirenSound", volume: 0.2f, ducksMusic: true);
+        gm.MissionCompletedSound = scene.Sound("WinSound", root, Assets.Cheer, "MissionCompletedSound", volume: 0.4f, ducksMusic: true);
+        gm.MissionFailedSound = scene.Sound("FailSound", root, Assets.Fail, "MissionFailedSound", volume: 0.5f, ducksMusic: true);
+        gm.ScoreSound = scene.Sound("ScoreTick", root, Assets.Tick, "ScoreSound", volume: 0.35f);
+        gm.ClickSound = scene.Sound("Click", root, Assets.Click, "ButtonClick", volume: 0.6f);
+        gm.GrillOpenSound = scene.Sound("GateOpen", root, Assets.GateOpen, "ShutterOpen", volume: 0.6f);
+        gm.GrillCloseSound = scene.Sound("GateClose", root, Assets.GateClose, "ShutterClose", volume: 0.6f);
+
+        var beeps = scene.Obj("CountdownBeeps", root);
+        beeps.AddComponent(new CountdownBeeps
+        {
+            Manager = gm,
+            Beep = scene.Sound("CountBeep", beeps, Assets.Beep, volume: 0.15f),
+            GoBeep = scene.Sound("GoBeep", beeps, Assets.Beep, volume: 0.15f),
+        }).GoBeep!.pitch = CountdownBeeps.GoPitch;
+    }
+
+    /// <summary>The crowd in the stands; it follows the race's standings, so it is wired once those exist.</summary>
+    private static void BuildCrowd(Scene scene)
+    {
+        var crowd = scene.Sound("Crowd", scene.Find("Sounds"), Assets.Crowd, loop: true, volume: CrowdBed.Murmur);
+        crowd.Owner.AddComponent(new CrowdBed { Crowd = crowd, Standings = scene.FindIncludingInactive("RaceStandings")?.GetComponent<RaceStandings>() });
     }
 
     private static void BuildStadium(Scene scene)
@@ -216,12 +235,13 @@ public static class GamePlayScene
         var start = Stadium.PointOnLane(lane, StartX - Catalogue.WalkInDistance);
         var o = scene.Model(name, parent, Assets.AnimalModel(animal), start, yawDegrees: 90, active: !isPlayer);
         o.AnimalAnimations();
-        o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.45f });
+        o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.45f, group = AudioGroup.Voices });
         o.AddComponent(new RaceFollower { Waypoints = lanes[lane], closedPath = true, loopCount = 0, startOnLoad = !isPlayer });
         if (isPlayer)
         {
             o.Tag = "Player";
             o.AddComponent(new DogController()).enabled = false;
+            scene.Sound("Hooves", o, Assets.Gallop, loop: true, volume: Footfalls.CruiseVolume).Owner.AddComponent(new Footfalls());
         }
 
         o.AddComponent(new moveToPoint { WayPoint = new[] { stalls[lane] }, Stop = 0.5f }).enabled = false;

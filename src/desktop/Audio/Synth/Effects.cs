@@ -299,6 +299,53 @@ internal static class Effects
     }
 
     /// <summary>
+    /// The crowd in the stands, loopable: a murmur of many voices (noise through the formants of a voice) with slow
+    /// swells that repeat with the loop, scattered claps and a few short shouts.
+    /// </summary>
+    public static void Crowd(Track t, ref Noise noise)
+    {
+        LoopedNoise(t, 550f, 0.9f, 0.5f, ref noise);
+        LoopedNoise(t, 1150f, 1.3f, 0.3f, ref noise);
+        LoopedNoise(t, 2500f, 1.8f, 0.1f, ref noise);
+        var d = t.Data;
+        float p1 = noise.Range(0f, 1f), p2 = noise.Range(0f, 1f);
+        for (int i = 0; i < d.Length; i++)
+        {
+            float x = i / (float)d.Length;
+            d[i] *= 1f + 0.22f * MathF.Sin(Dsp.TwoPi * (2 * x + p1)) + 0.12f * MathF.Sin(Dsp.TwoPi * (5 * x + p2));
+        }
+
+        // A track that loops wraps whatever runs past its end onto its start.
+        var clapBand = Biquad.BandPass(1800f, 1.0f);
+        for (int k = 0; k < 40; k++)
+        {
+            int s0 = Track.Index(noise.Range(0f, t.Seconds));
+            float gain = noise.Range(0.05f, 0.15f);
+            int n = Track.Index(0.03f);
+            for (int i = 0; i < n; i++)
+            {
+                t.Add(s0 + i, clapBand.Process(noise.White()) * Dsp.Perc(i * Dsp.Dt, 0.0005f, 0.007f) * gain);
+            }
+        }
+
+        for (int k = 0; k < 6; k++)
+        {
+            int s0 = Track.Index(noise.Range(0f, t.Seconds));
+            float dur = noise.Range(0.2f, 0.4f);
+            float f0 = noise.Range(280f, 620f);
+            float gain = noise.Range(0.02f, 0.05f);
+            Phase p = default;
+            int n = Track.Index(dur);
+            for (int i = 0; i < n; i++)
+            {
+                float time = i * Dsp.Dt;
+                p.Step(f0 * (1f + 0.15f * time / dur));
+                t.Add(s0 + i, (Dsp.Sine(p.Value) + 0.4f * Dsp.Sine(p.Value * 2f % 1f)) * Dsp.Hann(time, dur) * gain);
+            }
+        }
+    }
+
+    /// <summary>
     /// Adds filtered noise to a looping track: renders a little more than the loop and cross-fades the overhang into the
     /// start, so the filter's state carries over the seam.
     /// </summary>
