@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace TapDerby.Platform;
@@ -13,6 +14,7 @@ namespace TapDerby.Platform;
 /// component or its object stops being enabled and active. Hiding the object does not end the component's timed
 /// routines: they run until they finish or the scene is unloaded.
 /// </remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private static readonly ConcurrentDictionary<Type, bool> OwnUpdate = new();
@@ -110,19 +112,32 @@ public abstract class Component
     /// Whether components of <paramref name="type"/> have a per-frame step other than the empty one of this class. The
     /// engine skips the others in the per-frame phase, where calling them would do nothing.
     /// </summary>
-    internal static bool HasOwnUpdate(Type type) => OwnUpdate.GetOrAdd(type, static t =>
+    /// <remarks>
+    /// A type's public methods include the most derived override of <see cref="Update"/> and any method that hides it;
+    /// only an override counts. The public methods of every component are kept by the trimmer (the attribute on this
+    /// class), so the look finds the same in a trimmed build.
+    /// </remarks>
+    internal static bool HasOwnUpdate([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type)
     {
-        for (var k = t; k is not null && k != typeof(Component); k = k.BaseType)
+        if (OwnUpdate.TryGetValue(type, out bool own))
         {
-            var m = k.GetMethod(nameof(Update), BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Component))
+            return own;
+        }
+
+        own = false;
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (m.Name == nameof(Update) && m.GetParameters().Length == 0 && m.IsVirtual && m.DeclaringType != typeof(Component)
+                && m.GetBaseDefinition().DeclaringType == typeof(Component))
             {
-                return true;
+                own = true;
+                break;
             }
         }
 
-        return false;
-    });
+        OwnUpdate[type] = own;
+        return own;
+    }
 
     /// <summary>Writes a line to the engine log.</summary>
     public void Log(string line) => Host.Log.Write(line);
@@ -158,8 +173,14 @@ public abstract class Component
 
     internal void ReceiveMessage(string method)
     {
-        var target = Messages.Targets.GetOrAdd((GetType(), method), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
+        // A message names a public method without arguments; the trimmer keeps those on every component.
+        var type = GetType();
+        if (!Messages.Targets.TryGetValue((type, method), out var target))
+        {
+            target = type.GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
+            Messages.Targets[(type, method)] = target;
+        }
+
         target?.Invoke(this, null);
     }
 
