@@ -35,7 +35,13 @@ public sealed partial class gameManager
         Time.timeScale = 1f;
         ButtonClick();
         isPause = false;
-        GameUI?.SetActive(true);
+
+        // The in-race interface comes with the start; a paused intro (a short start) goes back to the intro without it.
+        if (gameStart)
+        {
+            GameUI?.SetActive(true);
+        }
+
         PausePanel?.SetActive(false);
     }
 

@@ -17,7 +17,13 @@ public sealed partial class gameManager
     {
         SkipButton?.SetActive(false);
         yield return Wait.Seconds(8);
-        SkipButton?.SetActive(true);
+
+        // With a short start the intro may already be skipped by now; the button must not come back for a second count.
+        if (!isSkipped)
+        {
+            SkipButton?.SetActive(true);
+        }
+
         yield return Wait.Seconds(22);
         if (isSkipped)
         {
@@ -35,15 +41,38 @@ public sealed partial class gameManager
     /// <summary>Opens and closes the back gate of the starting box while the animals walk in.</summary>
     public IEnumerator<Wait> OpenAndCloseGrill()
     {
-        yield return Wait.Seconds(3);
+        yield return Wait.Seconds(BackGateOpensAt);
         openGrill = true;
         PlayGateSound(GrillOpenSound);
-        yield return Wait.Seconds(5);
+        yield return Wait.Seconds(BackGateOpenSeconds);
         openGrill = false;
         closeGrill = true;
         PlayGateSound(GrillCloseSound);
-        yield return Wait.Seconds(5);
+        yield return Wait.Seconds(BackGateClosingSeconds);
         closeGrill = false;
+    }
+
+    /// <summary>
+    /// The back gate's times: it opens 3 s after the first frame, for 5 s, and closes in 5 s. A short start (see
+    /// <see cref="QuickIntro"/>) sets them before the routine starts.
+    /// </summary>
+    public float BackGateOpensAt = 3f, BackGateOpenSeconds = 5f, BackGateClosingSeconds = 5f;
+
+    /// <summary>
+    /// Escape during the intro, which only a short start allows: the intro stands still behind the pause panel as a
+    /// running race does, with the same panel and the same way out.
+    /// </summary>
+    public void PauseIntro()
+    {
+        if (gameStart || isPause)
+        {
+            return;
+        }
+
+        Time.timeScale = 0f;
+        ButtonClick();
+        PausePanel?.SetActive(true);
+        isPause = true;
     }
 
     /// <summary>The skip button: countdown and start at once.</summary>

@@ -11,6 +11,9 @@ public sealed class WalkInCue : Component
     /// <summary>Seconds of game time after the scene's first frame.</summary>
     public float At = 3.3f;
 
+    /// <summary>The walkers' speed, in distance units per second of game time.</summary>
+    public float Speed = moveToPoint.WalkSpeed;
+
     // The race scene holds dozens of walkers; gathered at the cue into a new list, its growth was over a kilobyte of
     // garbage in a race frame. The list is filled once in the scene's first frame, to take its size there, and emptied.
     private readonly List<moveToPoint> _walkers = new();
@@ -30,6 +33,7 @@ public sealed class WalkInCue : Component
         Scene.FindComponents(_walkers);
         foreach (var w in _walkers)
         {
+            w.Speed = Speed;
             w.enabled = true;
         }
 

@@ -16,6 +16,9 @@ public sealed class moveToPoint : Component
     /// <summary>Walking speed in distance units per second of game time.</summary>
     public const float WalkSpeed = Catalogue.WalkInSpeed;
 
+    /// <summary>This walker's speed: <see cref="WalkSpeed"/> unless the race's walk-in cue asks for a quicker one.</summary>
+    public float Speed = WalkSpeed;
+
     public SceneObject[] WayPoint = Array.Empty<SceneObject>();
     public int Index;
     public float Stop = 0.5f;
@@ -68,7 +71,7 @@ public sealed class moveToPoint : Component
         {
             var look = SplinePath.LookRotation(target - ThisTransform.Position, Vector3.UnitY);
             ThisTransform.Rotation = Quaternion.Slerp(ThisTransform.Rotation, look, MathF.Min(Rotaionspeed, 1f));
-            ThisTransform.Position += ThisTransform.Forward * (WalkSpeed * Time.deltaTime);
+            ThisTransform.Position += ThisTransform.Forward * (Speed * Time.deltaTime);
             animations?.Play("Walk");
         }
     }

@@ -52,6 +52,9 @@ public static class GamePlayScene
 
         // Ahead of the race manager, so it sees whether the race was paused before this frame's Escape (see EscapeResume).
         var escape = managerObj.AddComponent(new EscapeResume());
+
+        // Ahead of the race manager too: a short start sets the gate's and the walk-in's times before they start.
+        var quickIntro = managerObj.AddComponent(new QuickIntro());
         var gm = managerObj.AddComponent(new gameManager
         {
             quickRaceGameTime = Catalogue.QuickRaceTime,
@@ -69,7 +72,8 @@ public static class GamePlayScene
         escape.Manager = gm;
         scene.Admob();
         managerObj.AddComponent(new RaceEndForAds { Manager = gm });
-        scene.Obj("WalkInCue").AddComponent(new WalkInCue());
+        quickIntro.Manager = gm;
+        quickIntro.Cue = scene.Obj("WalkInCue").AddComponent(new WalkInCue());
 
         BuildSounds(scene, gm);
         BuildStadium(scene);
