@@ -120,6 +120,139 @@ public class DesktopPanelLayerTests
         Assert.Equal(LayerStep.Reuse, look.Next(comps, start, end, layout, pointer, out _));
     }
 
+    /// <summary>A modal panel holding one widget of every kind the picture may hold, each set apart from its defaults.</summary>
+    private static void EveryKindOfWidget(Scene scene)
+    {
+        var panel = scene.Panel("Box", null, SceneKit.R(240, 100, 800, 520), Palette.ModalPanel, modal: true, title: "BOX");
+        scene.Label("Line", panel, SceneKit.R(280, 160, 720, 40), "Hello", 30).Backing = new Vector4(0, 0, 0, 0.5f);
+        scene.Image("Picture", panel, SceneKit.R(280, 220, 80, 80), Assets.IconTrophy);
+        var bar = scene.Image("Bar", panel, SceneKit.R(380, 240, 400, 28), "", Palette.Gold);
+        bar.fillMethod = FillMethod.Horizontal;
+        bar.fillAmount = 0.5f;
+        var slider = scene.Slider("Volume", panel, SceneKit.R(280, 330, 500, 30));
+        slider.maxValue = 10;
+        slider.value = 4;
+        scene.Button("Go", panel, SceneKit.R(280, 420, 300, 74), "Go", () => { }, ButtonStyle.Primary, Assets.IconNext);
+    }
+
+    /// <summary>Every property whose change alters what the group draws, widget kind by widget kind.</summary>
+    public static TheoryData<string> EveryDrawnProperty => new(DrawnProperties);
+
+    private static readonly string[] DrawnProperties =
+    {
+        "panel background", "panel corners", "panel title", "panel not modal", "panel dims nothing",
+        "label text", "label colour", "label font size", "label alignment", "label outline", "label backing",
+        "image sprite", "image tint", "image fill amount", "image fill method", "image corners",
+        "slider value", "slider range", "slider fill colour",
+        "button caption", "button icon", "button style", "button font size", "button disabled", "button hover", "button press",
+        "moved", "resized", "pinned to an edge", "hidden object", "disabled widget", "window",
+    };
+
+    /// <summary>Which case of <see cref="DrawnProperties"/> changes each settable member of the cached kinds of widget (null: not drawn).</summary>
+    private static readonly Dictionary<string, string?> CaseOfMember = new()
+    {
+        ["Widget.Rect"] = "moved", ["Widget.Pin"] = "pinned to an edge", ["Component.enabled"] = "disabled widget",
+        ["Panel.Background"] = "panel background", ["Panel.CornerRadius"] = "panel corners", ["Panel.Title"] = "panel title",
+        ["Panel.Modal"] = "panel not modal", ["Panel.DimBehind"] = "panel dims nothing",
+        ["Label.text"] = "label text", ["Label.Color"] = "label colour", ["Label.FontSize"] = "label font size",
+        ["Label.Align"] = "label alignment", ["Label.Outline"] = "label outline", ["Label.Backing"] = "label backing",
+        ["Image.sprite"] = "image sprite", ["Image.color"] = "image tint", ["Image.fillAmount"] = "image fill amount",
+        ["Image.fillMethod"] = "image fill method", ["Image.CornerRadius"] = "image corners",
+        ["Slider.value"] = "slider value", ["Slider.minValue"] = "slider range", ["Slider.maxValue"] = "slider range",
+        ["Slider.FillColor"] = "slider fill colour",
+        ["Button.Caption"] = "button caption", ["Button.Icon"] = "button icon", ["Button.Style"] = "button style",
+        ["Button.FontSize"] = "button font size", ["Button.interactable"] = "button disabled", ["Button.OnClick"] = null,
+    };
+
+    [Fact]
+    public void The_change_table_knows_every_settable_member_of_the_widgets_a_picture_may_hold()
+    {
+        var cases = DrawnProperties.ToHashSet();
+        foreach (var kind in new[] { typeof(Panel), typeof(Label), typeof(Image), typeof(Slider), typeof(Button) })
+        {
+            var members = kind.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                .Select(f => (f.DeclaringType!, f.Name))
+                .Concat(kind.GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+                    .Where(p => p.SetMethod is { IsPublic: true })
+                    .Select(p => (p.DeclaringType!, p.Name)));
+            foreach (var (owner, name) in members)
+            {
+                string key = owner.Name + "." + name;
+                Assert.True(CaseOfMember.TryGetValue(key, out var change), $"{key} may change what is drawn: give it a case in the change table");
+                Assert.True(change is null || cases.Contains(change), $"{key} names the case \"{change}\", which the table lacks");
+            }
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryDrawnProperty))]
+    public void The_picture_is_redrawn_after_a_change_to_any_property_a_widget_is_drawn_with(string change)
+    {
+        using var t = new TestHost(EveryKindOfWidget);
+        var scene = t.Load();
+        var (comps, start, end) = Group(scene, "Box");
+        var look = new GroupLook();
+        var pointer = new PointerLook(null, null);
+        var host = t.Host;
+
+        // A window taller than the canvas, so that a widget pinned to an edge moves.
+        var layout = CanvasLayout.For(1280, 800);
+        host.CanvasOverhang = layout.OffsetY / layout.Scale;
+        Assert.True(host.CanvasOverhang > 0);
+        Assert.Equal(LayerStep.Live, look.Next(comps, start, end, layout, pointer, out bool cacheable));
+        Assert.True(cacheable);
+        Assert.Equal(LayerStep.Render, look.Next(comps, start, end, layout, pointer, out _));
+        Assert.Equal(LayerStep.Reuse, look.Next(comps, start, end, layout, pointer, out _));
+
+        var panel = host.Get<Panel>("Box");
+        var label = host.Get<Label>("Line");
+        var picture = host.Get<Image>("Picture");
+        var bar = host.Get<Image>("Bar");
+        var slider = host.Get<Slider>("Volume");
+        var button = host.Get<Button>("Go");
+        switch (change)
+        {
+            case "panel background": panel.Background = new Vector4(0.2f, 0.1f, 0.1f, 1); break;
+            case "panel corners": panel.CornerRadius = 4; break;
+            case "panel title": panel.Title = "BIN"; break;
+            case "panel not modal": panel.Modal = false; break;
+            case "panel dims nothing": panel.DimBehind = false; break;
+            case "label text": label.SetText("Hullo"); break;
+            case "label colour": label.Color = new Vector4(1, 0, 0, 1); break;
+            case "label font size": label.FontSize = 34; break;
+            case "label alignment": label.Align = TextAlign.Left; break;
+            case "label outline": label.Outline = false; break;
+            case "label backing": label.Backing = new Vector4(0, 0, 0, 0.8f); break;
+            case "image sprite": picture.sprite = Assets.IconStar; break;
+            case "image tint": picture.color = new Vector4(1, 1, 1, 0.5f); break;
+            case "image fill amount": bar.fillAmount = 0.6f; break;
+            case "image fill method": bar.fillMethod = FillMethod.Radial360; break;
+            case "image corners": bar.CornerRadius = 2; break;
+            case "slider value": slider.value = 5; break;
+            case "slider range": slider.maxValue = 20; break;
+            case "slider fill colour": slider.FillColor = new Vector4(0, 1, 0, 1); break;
+            case "button caption": button.Caption = "Onward"; break;
+            case "button icon": button.Icon = Assets.IconPlay; break;
+            case "button style": button.Style = ButtonStyle.Danger; break;
+            case "button font size": button.FontSize = 24; break;
+            case "button disabled": button.interactable = false; break;
+            case "button hover": pointer = new PointerLook(button, null); break;
+            case "button press": pointer = new PointerLook(button, button); break;
+            case "moved": picture.Rect += new Vector4(3, 0, 0, 0); break;
+            case "resized": slider.Rect += new Vector4(0, 0, -20, 0); break;
+            case "pinned to an edge": button.Pin = EdgePin.Bottom; break;
+            case "hidden object": host.Object("Picture").SetActive(false); break;
+            case "disabled widget": label.enabled = false; break;
+            case "window": layout = CanvasLayout.For(1600, 900); break;
+            default: throw new ArgumentOutOfRangeException(nameof(change), change, "no such change");
+        }
+
+        // The changed look is drawn live for a frame, then cached again.
+        Assert.Equal(LayerStep.Live, look.Next(comps, start, end, layout, pointer, out _));
+        Assert.Equal(LayerStep.Render, look.Next(comps, start, end, layout, pointer, out _));
+        Assert.Equal(LayerStep.Reuse, look.Next(comps, start, end, layout, pointer, out _));
+    }
+
     [Fact]
     public void Scores_counting_up_are_drawn_over_the_picture_and_go_back_into_it_once_they_hold()
     {
