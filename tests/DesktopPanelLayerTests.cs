@@ -141,10 +141,10 @@ public class DesktopPanelLayerTests
     private static readonly string[] DrawnProperties =
     {
         "panel background", "panel corners", "panel title", "panel not modal", "panel dims nothing",
-        "label text", "label colour", "label font size", "label alignment", "label outline", "label backing",
+        "label text", "label colour", "label font size", "label alignment", "label outline", "label one line", "label backing",
         "image sprite", "image tint", "image fill amount", "image fill method", "image corners",
         "slider value", "slider range", "slider fill colour",
-        "button caption", "button icon", "button style", "button font size", "button disabled", "button hover", "button press",
+        "button caption", "button icon", "button style", "button face colour", "button font size", "button disabled", "button hover", "button press",
         "moved", "resized", "pinned to an edge", "hidden object", "disabled widget", "window",
     };
 
@@ -152,15 +152,20 @@ public class DesktopPanelLayerTests
     private static readonly Dictionary<string, string?> CaseOfMember = new()
     {
         ["Widget.Rect"] = "moved", ["Widget.Pin"] = "pinned to an edge", ["Component.enabled"] = "disabled widget",
+
+        // The keys' focus ring is drawn over the whole interface, never into a picture.
+        ["Widget.Focusable"] = null, ["Widget.FocusStart"] = null, ["Panel.CancelButton"] = null,
         ["Panel.Background"] = "panel background", ["Panel.CornerRadius"] = "panel corners", ["Panel.Title"] = "panel title",
-        ["Panel.Modal"] = "panel not modal", ["Panel.DimBehind"] = "panel dims nothing",
+        ["Panel.Modal"] = "panel not modal", ["Panel.DimBehind"] = "panel dims nothing", ["Panel.OnClick"] = null,
         ["Label.text"] = "label text", ["Label.Color"] = "label colour", ["Label.FontSize"] = "label font size",
-        ["Label.Align"] = "label alignment", ["Label.Outline"] = "label outline", ["Label.Backing"] = "label backing",
+        ["Label.Align"] = "label alignment", ["Label.Outline"] = "label outline", ["Label.Wrap"] = "label one line",
+        ["Label.Backing"] = "label backing",
         ["Image.sprite"] = "image sprite", ["Image.color"] = "image tint", ["Image.fillAmount"] = "image fill amount",
         ["Image.fillMethod"] = "image fill method", ["Image.CornerRadius"] = "image corners",
         ["Slider.value"] = "slider value", ["Slider.minValue"] = "slider range", ["Slider.maxValue"] = "slider range",
         ["Slider.FillColor"] = "slider fill colour",
         ["Button.Caption"] = "button caption", ["Button.Icon"] = "button icon", ["Button.Style"] = "button style",
+        ["Button.Face"] = "button face colour",
         ["Button.FontSize"] = "button font size", ["Button.interactable"] = "button disabled", ["Button.OnClick"] = null,
     };
 
@@ -222,6 +227,7 @@ public class DesktopPanelLayerTests
             case "label font size": label.FontSize = 34; break;
             case "label alignment": label.Align = TextAlign.Left; break;
             case "label outline": label.Outline = false; break;
+            case "label one line": label.Wrap = false; break;
             case "label backing": label.Backing = new Vector4(0, 0, 0, 0.8f); break;
             case "image sprite": picture.sprite = Assets.IconStar; break;
             case "image tint": picture.color = new Vector4(1, 1, 1, 0.5f); break;
@@ -234,6 +240,7 @@ public class DesktopPanelLayerTests
             case "button caption": button.Caption = "Onward"; break;
             case "button icon": button.Icon = Assets.IconPlay; break;
             case "button style": button.Style = ButtonStyle.Danger; break;
+            case "button face colour": button.Face = new Vector4(0.6f, 0.2f, 0.8f, 1); break;
             case "button font size": button.FontSize = 24; break;
             case "button disabled": button.interactable = false; break;
             case "button hover": pointer = new PointerLook(button, null); break;
