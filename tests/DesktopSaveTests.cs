@@ -195,3 +195,30 @@ public sealed class DesktopSpecialSettingsFileTests : DesktopSaveChecks
         Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 }
+
+/// <summary>The save folder removed while the game runs, and a second copy started on it straight after.</summary>
+public sealed class DesktopRemovedSaveFolderTests : DesktopSaveChecks
+{
+    [XvfbPlayerFact]
+    public void A_save_folder_removed_while_the_game_runs_is_taken_again_so_a_second_copy_is_told_and_writes_nothing()
+    {
+        string save = Path.Combine(_dir, "save");
+        DesktopProcess.WriteReturningPlayerSave(save, cash: 3105);
+        string second = Path.Combine(_dir, "second.err");
+        string game = "dotnet '" + DesktopProcess.GameDll + "'";
+
+        // The folder goes once the game has read it (its log is there); a second copy starts on it once the first has
+        // made it again, which it does within a second of its frames, however slow they are on a busy machine.
+        string log = Path.Combine(save, "tapderby.log"), lockFile = Path.Combine(save, SaveFolder.LockFileName);
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(
+            new[] { "--save-dir", save, "--no-ads", "--quit-after", "60" },
+            $"until [ -e '{log}' ]; do sleep 0.1; done; sleep 0.3; rm -rf '{save}'; until [ -e '{lockFile}' ]; do sleep 0.1; done; {game} --save-dir '{save}' --no-ads --fast --quit-after 0.2 2> '{second}'; kill -TERM $pid",
+            _dir);
+
+        var line = OnePlainLine(r);
+        Assert.Contains($"The save folder {save} (or its lock file) was removed while the game ran; it was made again", line, StringComparison.Ordinal);
+        Assert.Contains($"another copy of the game is using the save folder {save}", File.ReadAllText(second), StringComparison.Ordinal);
+        Assert.Equal(3105, new SavedSettings(save, _ => { }).GetInt("Cash"));
+        Assert.Contains(line["TapDerby: ".Length..], File.ReadAllText(Path.Combine(save, "tapderby.log")), StringComparison.Ordinal);
+    }
+}

@@ -63,8 +63,11 @@ public class MenuSelectionTests
     [InlineData(2, 1)]
     [InlineData(4, 3)]
     [InlineData(6, 5)]
-    [InlineData(7, 0)]
-    [InlineData(1, 0)]
+    [InlineData(7, 5)]            // out of range: read as the nearest marker in range, the save left as it is
+    [InlineData(int.MaxValue, 5)]
+    [InlineData(1, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(int.MinValue, 1)]
     public void TournamentPanel_OpensTheFurthestOpenStageAndTheOnesBelow_NeverOneAbove(int levelCompleted, int furthestStage)
     {
         using var h = new MenuHarness(s =>
@@ -75,11 +78,20 @@ public class MenuSelectionTests
         var host = h.MenuReady();
         h.Press("PlayButton");
         h.Press("TournamentButton");
-        h.Press("NextFromLevel");
-        for (int stage = 1; stage <= 5; stage++)
+        for (int shown = 0; shown < 2; shown++)
         {
-            Assert.Equal(stage <= furthestStage, host.CanClick($"Stage{stage}Button"));
+            h.Press("NextFromLevel");
+            for (int stage = 1; stage <= 5; stage++)
+            {
+                Assert.Equal(stage <= furthestStage, host.CanClick($"Stage{stage}Button"));
+            }
+
+            h.Press("BackToLevelsButton");
         }
+
+        Assert.Equal(levelCompleted, h.Saved.GetInt(Keys.LevelCompleted));
+        bool outOfRange = levelCompleted is < 2 or > 6;
+        Assert.Equal(outOfRange ? 1 : 0, host.Log.Lines.Count(l => l.StartsWith("Saved \"Level Completed\" is ", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -135,9 +135,67 @@ public sealed class SaveFolderTests : IDisposable
         Assert.Equal("777", host.Text("MenuCash"));
         Assert.Contains("settings.json is marked read-only", OneLine(host, terminal), StringComparison.Ordinal);
         host.Settings.SetInt("Cash", 5);
+        host.Log.Write("a line of this run");
         host.Dispose();
         Assert.Equal(saved, File.ReadAllBytes(SettingsFile));
         Assert.Equal(0, host.Settings.Writes);
+
+        // Nothing else is written into the folder either: no lock, no log.
+        Assert.Equal(new[] { SavedSettings.FileName }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_save_folder_removed_while_the_game_runs_is_made_again_with_its_lock_and_log_and_said_once()
+    {
+        File.WriteAllText(SettingsFile, SavedCash777);
+        var (host, terminal) = Run();
+        MenuUp(host);
+        host.Settings.SetInt("Cash", 800);
+        host.StepFrame();
+
+        Directory.Delete(_dir, recursive: true);
+        host.RunSeconds(1.2); // noticed within a second, nothing having changed meanwhile
+
+        var line = OneLine(host, terminal);
+        Assert.Contains($"The save folder {_dir} (or its lock file) was removed while the game ran; it was made again", line, StringComparison.Ordinal);
+        Assert.Equal(800, new SavedSettings(_dir, _ => { }).GetInt("Cash"));
+
+        // The lock is this copy's again: a second copy started now is told so and writes nothing.
+        var (second, secondTerminal) = Run();
+        Assert.Contains("another copy of the game is using the save folder", OneLine(second, secondTerminal), StringComparison.Ordinal);
+        second.Dispose();
+
+        host.Settings.SetInt("Cash", 900);
+        host.RunSeconds(2);
+        host.Dispose();
+        Assert.Equal(900, new SavedSettings(_dir, _ => { }).GetInt("Cash"));
+        Assert.Single(Lines(terminal));
+        Assert.Contains(line["TapDerby: ".Length..], File.ReadAllText(Path.Combine(_dir, "tapderby.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_save_folder_removed_and_taken_by_another_copy_meanwhile_is_left_to_it_and_this_run_saves_no_more()
+    {
+        File.WriteAllText(SettingsFile, SavedCash777);
+        var (first, firstTerminal) = Run();
+        MenuUp(first);
+        Directory.Delete(_dir, recursive: true);
+
+        // A second copy starts before the first has looked: the folder is its own.
+        var (second, secondTerminal) = Run();
+        MenuUp(second);
+        second.Settings.SetInt("Cash", 4009);
+        second.StepFrame();
+        Assert.Empty(Lines(secondTerminal));
+
+        first.Settings.SetInt("Cash", 1702);
+        first.RunSeconds(2);
+        var line = OneLine(first, firstTerminal);
+        Assert.Contains($"The save folder {_dir} (or its lock file) was removed while the game ran and cannot be taken again (another copy of the game is using the save folder {_dir})", line, StringComparison.Ordinal);
+        first.Dispose();
+
+        Assert.Equal(4009, new SavedSettings(_dir, _ => { }).GetInt("Cash"));
+        Assert.Single(Lines(firstTerminal));
     }
 
     [Fact]

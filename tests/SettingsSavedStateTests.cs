@@ -167,13 +167,17 @@ public sealed class SettingsSavedStateTests : IDisposable
     [InlineData(1, 2, 3)] // stage 1 was the furthest open one: stage 2 opens
     [InlineData(2, 4, 4)] // an earlier stage won again opens nothing
     [InlineData(4, 5, 6)]
+    [InlineData(1, 1, 3)] // a marker below the range is read as 2: stage 1 was the furthest open one
+    [InlineData(1, -7, 3)]
+    [InlineData(5, 9, 7)] // above it, as 6 (stage 5 won: the tournament then starts over)
     public void Winning_the_furthest_open_stage_opens_the_next(int stage, int completed, int expected)
     {
-        var s = Open();
+        using var host = new GameHost(new SceneRegistry(), new HostOptions { SaveDirectory = _dir });
+        var s = host.Settings;
         s.SetInt(Keys.Level, stage);
         s.SetInt(Keys.LevelCompleted, completed);
 
-        SavedState.AdvanceTournament(s);
+        SavedState.AdvanceTournament(host);
 
         Assert.Equal(expected, s.GetInt(Keys.LevelCompleted));
         Assert.Equal(stage, s.GetInt(Keys.Level));
@@ -182,11 +186,12 @@ public sealed class SettingsSavedStateTests : IDisposable
     [Fact]
     public void Winning_stage_5_starts_the_tournament_over()
     {
-        var s = Open();
+        using var host = new GameHost(new SceneRegistry(), new HostOptions { SaveDirectory = _dir });
+        var s = host.Settings;
         s.SetInt(Keys.Level, 5);
         s.SetInt(Keys.LevelCompleted, 6);
 
-        SavedState.AdvanceTournament(s);
+        SavedState.AdvanceTournament(host);
         SavedState.RestartTournament(s);
 
         Assert.Equal(1, s.GetInt(Keys.Level));

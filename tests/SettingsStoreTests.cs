@@ -161,6 +161,12 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("[1,2,3]")]
     [InlineData("null")]
     [InlineData("\u00ff\u00fe not json at all")]
+    [InlineData("{\"ints\":{\"Cash\":3105},\"texts\":{}}garbage")]                  // data after the object
+    [InlineData("{\"ints\":{\"Cash\":3105},\"texts\":{}}\n{\"ints\":{\"Cash\":5}}")] // two objects
+    [InlineData("{\"version\":2,\"ints\":{\"Cash\":3105},\"texts\":{}}")]            // a version this game does not know
+    [InlineData("{\"version\":\"x\",\"ints\":{\"Cash\":3105},\"texts\":{}}")]
+    [InlineData("{\"version\":1.5,\"ints\":{\"Cash\":3105},\"texts\":{}}")]
+    [InlineData("{\"version\":null,\"ints\":{\"Cash\":3105},\"texts\":{}}")]
     public void A_damaged_file_is_kept_aside_with_one_log_line_and_the_game_starts_fresh(string content)
     {
         File.WriteAllText(FilePath, content, Encoding.Latin1);
@@ -182,15 +188,16 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Values_of_the_wrong_kind_are_dropped_and_the_rest_of_the_progress_kept()
+    public void Values_of_the_wrong_kind_are_left_out_and_the_rest_kept_once_the_file_as_it_was_is_kept_aside()
     {
-        File.WriteAllText(FilePath, """
+        const string Written = """
             {
               "version": 1,
               "ints": { "Cash": "lots", "Level": 3, "Huge": 1e40, "Half": 2.5, "Sound": 1 },
               "texts": { "EquipedItem": 5, "EquipedOpponent": "Bear" }
             }
-            """);
+            """;
+        File.WriteAllText(FilePath, Written);
 
         var s = Open();
 
@@ -200,13 +207,84 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(s.HasInt("Huge") || s.HasInt("Half"));
         Assert.Equal("", s.GetString("EquipedItem"));
         Assert.Equal("Bear", s.GetString("EquipedOpponent"));
-        Assert.Single(_log);
-        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        var kept = Assert.Single(Directory.GetFiles(_dir, SavedSettings.FileName + ".corrupt-*"));
+        Assert.Equal(Written, File.ReadAllText(kept));
+        var line = Assert.Single(_log);
+        Assert.Contains("4 value(s) of the wrong kind", line, StringComparison.Ordinal);
+        Assert.Contains("\"Cash\", \"Huge\", \"Half\", \"EquipedItem\"", line, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(kept), line, StringComparison.Ordinal);
 
-        // The cleaned values are what the next write saves.
+        // The file is rewritten without them at once; the next start reads it silently and keeps no second copy.
+        Assert.True(s.IsDirty);
         s.Flush();
-        Assert.False(Open().HasInt("Cash"));
+        var again = Open();
+        Assert.False(again.HasInt("Cash"));
+        Assert.Equal(3, again.GetInt("Level"));
         Assert.Single(_log);
+        Assert.Single(Directory.GetFiles(_dir, SavedSettings.FileName + ".corrupt-*"));
+    }
+
+    [Theory]
+    [InlineData("\"1\"")]
+    [InlineData("\"3105\"")]
+    [InlineData("1.5")]
+    [InlineData("-0.25")]
+    [InlineData("true")]
+    [InlineData("false")]
+    [InlineData("null")]
+    [InlineData("[]")]
+    [InlineData("[3105]")]
+    [InlineData("{}")]
+    [InlineData("2147483648")]
+    [InlineData("-2147483649")]
+    [InlineData("1e10")]
+    [InlineData("2147483648.0")]
+    public void Any_integer_of_the_wrong_kind_is_kept_in_the_copy_aside(string value)
+    {
+        string written = "{\"version\":1,\"ints\":{\"Cash\":3105,\"First Play\":" + value + "},\"texts\":{}}";
+        File.WriteAllText(FilePath, written);
+
+        var s = Open();
+
+        Assert.Equal(3105, s.GetInt("Cash"));
+        Assert.False(s.HasInt("First Play"));
+        var kept = Assert.Single(Directory.GetFiles(_dir, SavedSettings.FileName + ".corrupt-*"));
+        Assert.Equal(written, File.ReadAllText(kept));
+        Assert.Contains("\"First Play\"", Assert.Single(_log), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("3105.0", 3105)]
+    [InlineData("3.105e3", 3105)]
+    [InlineData("310500E-2", 3105)]
+    [InlineData("-0.0", 0)]
+    [InlineData("2147483647.0", int.MaxValue)]
+    [InlineData("-2147483648.0", int.MinValue)]
+    public void A_whole_number_written_with_a_fraction_or_an_exponent_reads_as_that_number(string value, int expected)
+    {
+        File.WriteAllText(FilePath, "{\"version\":1,\"ints\":{\"Cash\":" + value + "},\"texts\":{}}");
+
+        var s = Open();
+
+        Assert.Equal(expected, s.GetInt("Cash"));
+        Assert.Empty(_log);
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_in_a_folder_that_takes_no_writes_leaves_the_file_as_it_is()
+    {
+        string written = "{\"ints\":{\"Cash\":3105,\"First Play\":\"1\"},\"texts\":{}}";
+        File.WriteAllText(FilePath, written);
+
+        var s = new SavedSettings(_dir, _log.Add, cannotWrite: "the save folder is read-only");
+        s.SetInt("Cash", 1);
+        s.Flush();
+
+        Assert.Equal(written, File.ReadAllText(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Equal(2, _log.Count); // what was left out, and that nothing is saved this run
+        Assert.Contains("left as it is", _log[0], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -11,8 +11,9 @@ namespace TapDerby.Game.Menu;
 /// </summary>
 /// <remarks>
 /// The menu's Next opens only the furthest stage's button; the stages the player has already won stay open here, so a
-/// stage can be run again for a better time. Stages above the furthest keep their locked state as built, and a saved
-/// unlock marker outside the five stages leaves every button as built, like the menu's own rule does.
+/// stage can be run again for a better time. Stages above the furthest keep their locked state as built; a saved
+/// unlock marker outside its range is read as the nearest one in it (<see cref="SavedState.TournamentUnlock"/>), so
+/// stage 1 at least can always be played.
 /// </remarks>
 public sealed class TournamentStageBoard : Component
 {
@@ -31,7 +32,7 @@ public sealed class TournamentStageBoard : Component
 
     public void Refresh()
     {
-        int furthest = Settings.GetInt(Keys.LevelCompleted) - 2;
+        int furthest = SavedState.TournamentUnlock(Host) - 2;
         if (furthest >= 0 && furthest < StageButtons.Length)
         {
             for (int i = 0; i < furthest; i++)

@@ -130,7 +130,7 @@ public partial class menuController
             Show(Screens.Tournament);
 
             // Only the furthest open stage's button is made usable; the others keep their state as built.
-            int furthest = Saved.GetInt(Keys.LevelCompleted) - 2;
+            int furthest = SavedState.TournamentUnlock(Host) - 2;
             if (furthest >= 0 && furthest < TournamentButtons.Length)
             {
                 TournamentButtons[furthest].interactable = true;

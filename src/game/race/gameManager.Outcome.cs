@@ -180,7 +180,7 @@ public sealed partial class gameManager
         var mode = RunValues.Of(Host).raceMode;
         if (mode == Keys.Tournament)
         {
-            SavedState.AdvanceTournament(Settings);
+            SavedState.AdvanceTournament(Host);
         }
 
         Time.timeScale = 0.4f;

@@ -37,11 +37,39 @@ public static class SavedState
     /// <summary>The rating prompt is offered when the player has not rated and the race counter is odd.</summary>
     public static bool ShouldOfferRating(SavedSettings s, int raceCounter) => s.GetInt(Keys.HasRated) == 0 && raceCounter % 2 != 0;
 
-    /// <summary>Tournament progress after a won stage: winning the furthest open stage opens the next one.</summary>
-    public static void AdvanceTournament(SavedSettings s)
+    /// <summary>The unlock marker's range between races: 2 opens stage 1 only, 6 opens all five stages.</summary>
+    public const int FirstUnlock = 2, LastUnlock = 6;
+
+    /// <summary>
+    /// Saved "Level Completed" as the tournament reads it. A value outside 2 to 6 (a save edited by hand or damaged)
+    /// would leave no stage playable, so it is read as the nearest one in range and said once in the log; the saved
+    /// value itself is left as it is, until the tournament's own rules write it.
+    /// </summary>
+    public static int TournamentUnlock(GameHost host)
     {
+        int saved = host.Settings.GetInt(Keys.LevelCompleted);
+        int read = Math.Clamp(saved, FirstUnlock, LastUnlock);
+        if (read != saved && host.Values.Get<UnlockNotice>() is { } said && said.Value != saved)
+        {
+            said.Value = saved;
+            host.Log.Write($"Saved \"{Keys.LevelCompleted}\" is {saved}, outside {FirstUnlock} to {LastUnlock}; the tournament reads it as {read}.");
+        }
+
+        return read;
+    }
+
+    /// <summary>The out-of-range unlock marker last said in this run's log, so it is said once.</summary>
+    private sealed class UnlockNotice
+    {
+        public int? Value;
+    }
+
+    /// <summary>Tournament progress after a won stage: winning the furthest open stage opens the next one.</summary>
+    public static void AdvanceTournament(GameHost host)
+    {
+        var s = host.Settings;
         int stage = s.GetInt(Keys.Level);
-        int completed = s.GetInt(Keys.LevelCompleted);
+        int completed = TournamentUnlock(host);
         if (stage < completed && completed - stage == 1)
         {
             s.SetInt(Keys.LevelCompleted, completed + 1);

@@ -18,6 +18,11 @@ public sealed partial class GameHost : IDisposable
     private readonly TextWriter? _terminal;
     private readonly SaveFolder? _saveFolder;
 
+    /// <summary>How often the save folder is checked to be still this run's, between saves too.</summary>
+    private const double FolderCheckSeconds = 1;
+
+    private double _folderCheckIn = FolderCheckSeconds;
+
     public GameHost(SceneRegistry scenes, HostOptions? options = null)
     {
         options ??= new HostOptions();
@@ -29,7 +34,7 @@ public sealed partial class GameHost : IDisposable
         _saveFolder = SaveDirectory is null ? null : SaveFolder.Open(SaveDirectory, options.SaveFolderProbe);
         bool ownsFolder = _saveFolder is { CannotWrite: null };
         Log = new GameLog(ownsFolder ? Path.Combine(SaveDirectory!, "tapderby.log") : null, options.EchoLog, keepInMemory: options.KeepLogInMemory, firstLine: FirstLogLine(options.LogHeader));
-        Settings = new SavedSettings(SaveDirectory, SaveNotice, _saveFolder?.CannotWrite);
+        Settings = new SavedSettings(SaveDirectory, SaveNotice, _saveFolder?.CannotWrite, ownsFolder ? KeepSaveFolder : null);
         Random = new Random(options.Seed);
         Seed = options.Seed;
         AudioBackend = options.Audio ?? new SilentAudio();
@@ -170,6 +175,23 @@ public sealed partial class GameHost : IDisposable
         TakeUnopenedLinks();
         Scenes.Tick(Time.unscaledDeltaTime);
         Settings.Flush();
+        CheckSaveFolder(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>
+    /// Every second, whether or not anything was saved: a save folder removed while the game runs is noticed soon, so
+    /// its lock is taken again before a second copy of the game could start there unwarned.
+    /// </summary>
+    private void CheckSaveFolder(double realSeconds)
+    {
+        _folderCheckIn -= realSeconds;
+        if (_folderCheckIn > 0 || _saveFolder is not { CannotWrite: null } || Settings.InMemoryOnly)
+        {
+            return;
+        }
+
+        _folderCheckIn = FolderCheckSeconds;
+        _ = KeepSaveFolder();
     }
 
     private void SwitchTo(int index)
@@ -261,6 +283,28 @@ public sealed partial class GameHost : IDisposable
         string system = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
         string line = $"TapDerby {GameVersion.Text} on {system}, {RuntimeInformation.FrameworkDescription}";
         return header is null ? line : line + "; " + header;
+    }
+
+    /// <summary>
+    /// Before a save: whether the save folder is still this run's. A folder removed while the game runs is taken again
+    /// where it can be, and the log, whose file went with it, goes on in the folder made again.
+    /// </summary>
+    private bool KeepSaveFolder()
+    {
+        bool held = _saveFolder!.KeepHold(out string? notice);
+        if (notice is not null)
+        {
+            if (held)
+            {
+                // What went with the folder is written again in the new one: the log from here on, the progress at once.
+                Log.Reopen();
+                Settings.WriteAllAgain();
+            }
+
+            SaveNotice(notice);
+        }
+
+        return held;
     }
 
     /// <summary>A save problem: a line in the log, and on the terminal, where the player can see it.</summary>

@@ -54,6 +54,36 @@ public sealed class GameLog : IDisposable
     public string? FilePath { get; private set; }
 
     /// <summary>
+    /// Goes on writing under the log file's name, appending: the file written so far went with a removed folder, and
+    /// its name now names a new file or none.
+    /// </summary>
+    public void Reopen()
+    {
+        if (FilePath is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+
+        try
+        {
+            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            Console.Error.WriteLine($"TapDerby: cannot write the log file {FilePath} ({e.Message}); logging to the terminal only.");
+        }
+    }
+
+    /// <summary>
     /// Renames the last run's log to <c>.1</c>, over the one before it. A log that cannot be moved is left to be
     /// overwritten, as it always was: a log is never worth refusing to start for.
     /// </summary>

@@ -29,8 +29,9 @@ internal static unsafe partial class FileKinds
     internal const string LibC = "libc";
 
     private const int AtFdCwd = -100;
-    private const uint StatxType = 0x1, StatxSize = 0x200;
-    private const int ModeOffset = 28, SizeOffset = 40, StatxBytes = 256;
+    private const int AtEmptyPath = 0x1000;
+    private const uint StatxType = 0x1, StatxSize = 0x200, StatxIno = 0x100;
+    private const int ModeOffset = 28, InodeOffset = 32, SizeOffset = 40, DeviceMajorOffset = 136, DeviceMinorOffset = 140, StatxBytes = 256;
     private const int OpenReadOnly = 0, OpenCloseOnExec = 0x80000;
 
     private static bool _noStatx;
@@ -82,6 +83,57 @@ internal static unsafe partial class FileKinds
 
         size = info.Length;
         return FileKind.Regular;
+    }
+
+    /// <summary>
+    /// Which file <paramref name="path"/> names (links followed): its device and inode, the same for every name of one
+    /// file and different for a file made again under the same name. Null when there is none, or on a system that
+    /// cannot say.
+    /// </summary>
+    public static (ulong Device, ulong Inode)? Identity(string path) => IdentityOf(AtFdCwd, path, 0);
+
+    /// <summary>The device and inode of the open file <paramref name="file"/>, whatever its name is now; null when unknown.</summary>
+    public static (ulong Device, ulong Inode)? Identity(SafeHandle file)
+    {
+        bool added = false;
+        try
+        {
+            file.DangerousAddRef(ref added);
+            return IdentityOf((int)file.DangerousGetHandle(), "", AtEmptyPath);
+        }
+        finally
+        {
+            if (added)
+            {
+                file.DangerousRelease();
+            }
+        }
+    }
+
+    private static (ulong Device, ulong Inode)? IdentityOf(int dirfd, string path, int flags)
+    {
+        if (_noStatx || OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        try
+        {
+            byte* buffer = stackalloc byte[StatxBytes];
+            if (statx(dirfd, path, flags, StatxIno, buffer) != 0)
+            {
+                return null;
+            }
+
+            var fields = new ReadOnlySpan<byte>(buffer, StatxBytes);
+            ulong device = ((ulong)BitConverter.ToUInt32(fields[DeviceMajorOffset..]) << 32) | BitConverter.ToUInt32(fields[DeviceMinorOffset..]);
+            return (device, BitConverter.ToUInt64(fields[InodeOffset..]));
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _noStatx = true;
+            return null;
+        }
     }
 
     /// <summary>A short name of a kind for a message.</summary>

@@ -7,16 +7,26 @@ namespace TapDerby.Platform;
 /// <remarks>
 /// The lock is an advisory lock on <see cref="LockFileName"/>, held while the game runs. The system drops it when the
 /// process ends, however it ends, so a killed game never leaves a stale lock behind; the empty file itself stays.
-/// A copy that finds the folder locked, read-only or impossible to make still reads the progress saved there and
-/// plays with it in memory, writing nothing (not even its log) into the folder.
+/// A copy that finds the folder locked, read-only or impossible to make, or its settings.json marked read-only, still
+/// reads the progress saved there and plays with it in memory, writing nothing (not its lock, not its log) into the
+/// folder.
+/// <para>A folder removed while the game runs takes the lock file with it, and a second copy started then would find
+/// no lock: before each save the lock file is checked to be the one this copy holds (<see cref="KeepHold"/>), and a
+/// lost one is taken again in a folder made again, or, when another copy got there first, saving stops.</para>
 /// </remarks>
 public sealed class SaveFolder : IDisposable
 {
     public const string LockFileName = "tapderby.lock";
 
     private FileStream? _lock;
+    private (ulong Device, ulong Inode)? _lockIdentity;
+    private Func<string, string?> _probe = ProbeWrite;
 
-    private SaveFolder(string path) => Path = path;
+    private SaveFolder(string path)
+    {
+        Path = path;
+        LockPath = System.IO.Path.Combine(path, LockFileName);
+    }
 
     public string Path { get; }
 
@@ -30,11 +40,49 @@ public sealed class SaveFolder : IDisposable
     public static SaveFolder Open(string path, Func<string, string?>? probe = null)
     {
         var folder = new SaveFolder(path);
-        folder.CannotWrite = folder.Check(probe ?? ProbeWrite);
+        folder._probe = probe ?? ProbeWrite;
+        folder.CannotWrite = folder.Check();
         return folder;
     }
 
-    private string? Check(Func<string, string?> probe)
+    /// <summary>
+    /// Before a save: true when this copy still holds the folder's lock, taking it again (in the folder made again)
+    /// when the folder was removed; false when it cannot, and nothing more may be written.
+    /// </summary>
+    /// <param name="notice">The line that says what happened, when the lock had been lost; null when it was held.</param>
+    public bool KeepHold(out string? notice)
+    {
+        notice = null;
+        if (_lock is null)
+        {
+            return false;
+        }
+
+        // Unknown on a system that cannot say which file a name is: the lock then stands as it was taken.
+        if (_lockIdentity is not { } held || FileKinds.Identity(LockPath) == held)
+        {
+            return true;
+        }
+
+        _lock.Dispose();
+        _lock = null;
+        _lockIdentity = null;
+        string what = $"The save folder {Path} (or its lock file)";
+        string? why = Check();
+        if (why is null)
+        {
+            notice = $"{what} was removed while the game ran; it was made again, and the progress is saved there as before.";
+            return true;
+        }
+
+        CannotWrite = why;
+        notice = $"{what} was removed while the game ran and cannot be taken again ({why}); progress this run is kept in memory from now on.";
+        return false;
+    }
+
+    private string LockPath { get; }
+
+    private string? Check()
     {
         try
         {
@@ -51,14 +99,23 @@ public sealed class SaveFolder : IDisposable
             return $"the save folder {Path} is read-only";
         }
 
-        if (probe(Path) is { } why)
+        if (_probe(Path) is { } why)
         {
             return $"the save folder {Path} cannot be written ({why})";
         }
 
+        // The player's own mark that the progress must stay as it is: honoured before anything (the lock, the log) is
+        // written into the folder.
+        string settings = System.IO.Path.Combine(Path, SavedSettings.FileName);
+        if (FileKinds.Inspect(settings, out _) == FileKind.Regular && File.GetAttributes(settings).HasFlag(FileAttributes.ReadOnly))
+        {
+            return $"{SavedSettings.FileName} is marked read-only";
+        }
+
         try
         {
-            _lock = new FileStream(System.IO.Path.Combine(Path, LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lock = new FileStream(LockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lockIdentity = FileKinds.Identity(_lock.SafeFileHandle);
             return null;
         }
         catch (IOException e) when (IsHeldElsewhere(e))
@@ -95,5 +152,6 @@ public sealed class SaveFolder : IDisposable
     {
         _lock?.Dispose();
         _lock = null;
+        _lockIdentity = null;
     }
 }

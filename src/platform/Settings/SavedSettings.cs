@@ -11,8 +11,10 @@ namespace TapDerby.Platform;
 /// <para>Every write is visible to every later read at once. Changes reach the disk at the end of the frame and at exit,
 /// by writing a temporary file, flushing it to the device, renaming it over the old file and flushing the folder, so a
 /// crash, a kill or a power cut at any moment leaves either the old file or the new one, never a broken one.</para>
-/// <para>A file that cannot be read (damaged, of the wrong shape, or larger than <see cref="MaxFileBytes"/>) is kept
-/// beside as <c>settings.json.corrupt-&lt;time&gt;</c> and the game starts as a fresh install. Something that is not a
+/// <para>A file that cannot be read (damaged, of the wrong shape, larger than <see cref="MaxFileBytes"/>, with more after
+/// its object, or of a version this game does not know) is kept beside as <c>settings.json.corrupt-&lt;time&gt;</c> and
+/// the game starts as a fresh install. A value of the wrong kind is left out and the rest read, once a copy of the file
+/// as it was is kept beside under the same kind of name. Something that is not a
 /// regular file (a named pipe, a device, a link to one) is never opened: reading it could block or never end. It is
 /// left alone and the game plays with fresh progress in memory. A folder that cannot be written gets one message and
 /// the game goes on in memory. Every such message goes to the log callback, one line each.</para>
@@ -28,6 +30,7 @@ public sealed class SavedSettings
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Action<string> _log;
+    private readonly Func<bool>? _keepHold;
     private bool _dirty;
     private bool _failureReported;
     private bool _loadReported;
@@ -39,9 +42,14 @@ public sealed class SavedSettings
     /// Why the folder takes no writes this run (read-only, locked by another copy of the game), or null when it does.
     /// The saved progress is still read, nothing in the folder is changed, and one line says so.
     /// </param>
-    public SavedSettings(string? directory, Action<string> log, string? cannotWrite = null)
+    /// <param name="keepHold">
+    /// Asked before every write whether the folder is still this copy's (see <see cref="SaveFolder.KeepHold"/>); false
+    /// stops the writes, the folder having said why. Null writes without asking, making the folder again if it is gone.
+    /// </param>
+    public SavedSettings(string? directory, Action<string> log, string? cannotWrite = null, Func<bool>? keepHold = null)
     {
         _log = log;
+        _keepHold = keepHold;
         if (directory is null)
         {
             return;
@@ -119,6 +127,9 @@ public sealed class SavedSettings
 
     public bool IsDirty => _dirty;
 
+    /// <summary>Has the next flush write every value, changed or not (the file was lost with its folder).</summary>
+    public void WriteAllAgain() => _dirty = true;
+
     /// <summary>Reads the file; true when saved progress was read from it.</summary>
     private bool Load(string? cannotWrite)
     {
@@ -177,14 +188,22 @@ public sealed class SavedSettings
         {
             try
             {
-                Parse(bytes);
+                var wrongKind = Parse(bytes);
+                if (wrongKind.Count > 0)
+                {
+                    LeaveOut(path, wrongKind, cannotWrite);
+                }
+
                 return true;
+            }
+            catch (UnknownVersionException e)
+            {
+                Clear();
+                damage = $"of a version this game does not know ({e.Message})";
             }
             catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or DecoderFallbackException)
             {
-                _ints.Clear();
-                _texts.Clear();
-                _dirty = false;
+                Clear();
                 damage = "damaged";
             }
         }
@@ -229,7 +248,15 @@ public sealed class SavedSettings
         return total > limit ? null : buffer[..total];
     }
 
-    private void KeepAside(string path, string damage)
+    private void Clear()
+    {
+        _ints.Clear();
+        _texts.Clear();
+        _dirty = false;
+    }
+
+    /// <summary>A name beside <paramref name="path"/> for a copy of it kept aside, never one already taken.</summary>
+    private static string AsideName(string path)
     {
         var keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         for (int n = 2; File.Exists(keep); n++)
@@ -238,6 +265,40 @@ public sealed class SavedSettings
             keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
         }
 
+        return keep;
+    }
+
+    /// <summary>
+    /// Values of the wrong kind (a hand-edited file) were left out and the rest read: the file is rewritten without them,
+    /// but only once the file as it was is kept aside, since what was left out may still matter to the player.
+    /// </summary>
+    private void LeaveOut(string path, List<string> keys, string? cannotWrite)
+    {
+        string which = string.Join(", ", keys.Take(5).Select(k => $"\"{k}\"")) + (keys.Count > 5 ? $" and {keys.Count - 5} more" : "");
+        if (cannotWrite is not null)
+        {
+            // Nothing is rewritten this run, so the file stays whole as it is.
+            _log($"Saved settings: {keys.Count} value(s) of the wrong kind were left out ({which}); the file is left as it is.");
+            return;
+        }
+
+        var keep = AsideName(path);
+        try
+        {
+            File.Copy(path, keep, overwrite: false);
+            _log($"Saved settings: {keys.Count} value(s) of the wrong kind were left out ({which}); the file as it was is kept as {Path.GetFileName(keep)}.");
+            _dirty = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            InMemoryOnly = true;
+            Report($"Saved settings: {keys.Count} value(s) of the wrong kind were left out ({which}) and the file could not be copied aside ({e.Message.TrimEnd('.')}); it is left as it is and progress this run is kept in memory.");
+        }
+    }
+
+    private void KeepAside(string path, string damage)
+    {
+        var keep = AsideName(path);
         try
         {
             File.Move(path, keep, overwrite: false);
@@ -256,21 +317,36 @@ public sealed class SavedSettings
         _log(line);
     }
 
-    private void Parse(byte[] bytes)
+    /// <summary>The version of the file this game writes, and the only one it reads (a file without one is read as it).</summary>
+    public const int FormatVersion = 1;
+
+    /// <summary>Reads the file's values; returns the keys left out for holding a value of the wrong kind.</summary>
+    /// <exception cref="JsonException">Not one whole JSON value (cut short, or with more after it).</exception>
+    /// <exception cref="FormatException">Not of the shape the game writes.</exception>
+    /// <exception cref="UnknownVersionException">Written by a version of the game that this one does not know.</exception>
+    private List<string> Parse(byte[] bytes)
     {
         // A file touched by a text editor may start with a byte-order mark, which the JSON reader does not skip.
-        ReadOnlySpan<byte> text = bytes;
-        if (text.StartsWith("\uFEFF"u8))
+        ReadOnlyMemory<byte> text = bytes;
+        if (text.Span.StartsWith("\uFEFF"u8))
         {
             text = text[3..];
         }
 
-        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        using var doc = JsonDocument.ParseValue(ref reader);
+        // The whole file must be the one object: anything after it (a second object, stray text) would be dropped by
+        // the next save without a word.
+        using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
         {
             throw new FormatException("The settings file does not hold an object.");
+        }
+
+        // A file from a later version may mean something else by the same keys: it is kept aside, never rewritten.
+        if (root.TryGetProperty("version", out var version)
+            && !(version.ValueKind == JsonValueKind.Number && version.TryGetDouble(out double v) && v == FormatVersion))
+        {
+            throw new UnknownVersionException(version.GetRawText());
         }
 
         // The two tables must be objects when present: anything else means the file is not one the game wrote, and
@@ -282,18 +358,18 @@ public sealed class SavedSettings
             throw new FormatException("The settings file's \"ints\" and \"texts\" must be objects.");
         }
 
-        int skipped = 0;
+        var wrongKind = new List<string>();
         if (hasInts)
         {
             foreach (var p in ints.EnumerateObject())
             {
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var v))
+                if (AsInt(p.Value) is { } value)
                 {
-                    _ints[p.Name] = v;
+                    _ints[p.Name] = value;
                 }
                 else
                 {
-                    skipped++;
+                    wrongKind.Add(p.Name);
                 }
             }
         }
@@ -308,17 +384,31 @@ public sealed class SavedSettings
                 }
                 else
                 {
-                    skipped++;
+                    wrongKind.Add(p.Name);
                 }
             }
         }
 
-        if (skipped > 0)
+        return wrongKind;
+    }
+
+    /// <summary>
+    /// A saved integer: a number with no fraction within 32 bits, however it is written (3105, 3105.0, 3.105e3). Texts,
+    /// fractions and numbers out of range are not integers.
+    /// </summary>
+    private static int? AsInt(JsonElement value)
+    {
+        if (value.ValueKind != JsonValueKind.Number)
         {
-            // A hand-edited value of the wrong kind: drop just that key, keep the rest of the player's progress.
-            _log($"Saved settings: ignored {skipped} value(s) of the wrong kind.");
-            _dirty = true;
+            return null;
         }
+
+        if (value.TryGetInt32(out int whole))
+        {
+            return whole;
+        }
+
+        return value.TryGetDouble(out double d) && d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue ? (int)d : null;
     }
 
     /// <summary>The file's text for the current values.</summary>
@@ -328,7 +418,7 @@ public sealed class SavedSettings
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            w.WriteNumber("version", 1);
+            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("ints");
             foreach (var k in IntKeys)
             {
@@ -363,10 +453,22 @@ public sealed class SavedSettings
             return;
         }
 
+        if (_keepHold is not null && !_keepHold())
+        {
+            // The folder is no longer this copy's (it said why): writing now could undo another copy's saves.
+            InMemoryOnly = true;
+            _dirty = false;
+            return;
+        }
+
         var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            if (_keepHold is null)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+            }
+
             var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -420,6 +522,15 @@ public sealed class SavedSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
         }
+    }
+}
+
+/// <summary>A settings file whose "version" this game does not know; the message is the version as written.</summary>
+internal sealed class UnknownVersionException : Exception
+{
+    public UnknownVersionException(string version)
+        : base(version)
+    {
     }
 }
 
