@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Game.Menu;
+using TapDerby.Game.Race;
 using TapDerby.Platform;
 using static TapDerby.Game.Scenes.SceneKit;
 
@@ -139,11 +140,11 @@ internal static class MenuPanels
         {
             int stage = i + 1;
             float x = 90 + i * 224;
-            scene.Panel($"Stage{stage}Card", panel, R(x - 8, 232, 208, 250), Palette.PanelDark);
-            locks.Trophies[i] = scene.Image($"Stage{stage}Icon", panel, R(x + 56, 252, 80, 80), Assets.IconTrophy, Palette.Gold);
-            locks.Locks[i] = scene.Image($"Stage{stage}Lock", panel, R(x + 70, 262, 52, 52), Assets.IconLock, new Vector4(1, 1, 1, 0.95f), active: false).Owner;
+            scene.Panel($"Stage{stage}Card", panel, R(x - 8, 222, 208, 278), Palette.PanelDark);
+            locks.Trophies[i] = scene.Image($"Stage{stage}Icon", panel, R(x + 56, 236, 80, 80), Assets.IconTrophy, Palette.Gold);
+            locks.Locks[i] = scene.Image($"Stage{stage}Lock", panel, R(x + 70, 246, 52, 52), Assets.IconLock, new Vector4(1, 1, 1, 0.95f), active: false).Owner;
             int chosen = i;
-            var b = scene.Button($"Stage{stage}Button", panel, R(x + 12, 350, 168, 72), "Stage " + stage, () =>
+            var b = scene.Button($"Stage{stage}Button", panel, R(x + 12, 326, 168, 70), "Stage " + stage, () =>
             {
                 menu.LevelsSetting(stage);
                 Highlight(buttons, chosen);
@@ -151,12 +152,13 @@ internal static class MenuPanels
 
             // Built locked: the panel opens the furthest stage the player has reached.
             b.interactable = false;
-            scene.Label($"Stage{stage}Line", panel, R(x, 424, 192, 30), StageLine(stage), 19, Palette.Muted);
-            bests[i] = scene.Label($"Stage{stage}Best", panel, R(x, 452, 192, 26), "", 18, Palette.Gold);
+            scene.Label($"Stage{stage}Line", panel, R(x, 400, 192, 28), StageLine(stage), 19, Palette.Muted);
+            scene.Label($"Stage{stage}Target", panel, R(x, 426, 192, 28), RaceTargetText.Stage(stage), 19, Palette.White);
+            bests[i] = scene.Label($"Stage{stage}Best", panel, R(x, 456, 192, 26), "", 18, Palette.Gold);
             buttons[i] = b;
 
             // Over the whole card, shown only while the stage is locked, so a click on it can say why.
-            locks.Catchers[i] = scene.Button($"Stage{stage}Locked", panel, R(x - 8, 232, 208, 250), "", () => locks.LockedStage(stage), ButtonStyle.Flat, active: false).Owner;
+            locks.Catchers[i] = scene.Button($"Stage{stage}Locked", panel, R(x - 8, 222, 208, 278), "", () => locks.LockedStage(stage), ButtonStyle.Flat, active: false).Owner;
         }
 
         var note = scene.Panel("StageLockedNote", panel, R(420, 506, 440, 58), Palette.PanelDark, active: false);

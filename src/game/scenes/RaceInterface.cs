@@ -55,6 +55,13 @@ public static class RaceInterface
             onScene.Outline = false;
         }
 
+        // What the race needs, from the intro on (outside the in-race bar, which shows only from the start).
+        var target = scene.Label("RaceTarget", canvas, R(20, 126, 310, 52), "", 19, Palette.Gold, TextAlign.Left);
+        target.Backing = Palette.TextPlate;
+        target.Outline = false;
+        target.Pin = EdgePin.Top;
+        canvas.AddComponent(new RaceTargetLine { Manager = gm, Line = target });
+
         // Start sequence.
         var skip = scene.Button(GamePlayScene.SkipButtonName, canvas, R(1040, 620, 220, 74), "Skip", gm.SkipAnimation, ButtonStyle.Secondary, Assets.IconNext).FocusFirst();
         gm.SkipButton = skip.Owner;
