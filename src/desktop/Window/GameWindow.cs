@@ -451,9 +451,11 @@ internal sealed class GameWindow : IDisposable
             _linkNotice!.Update(dt, escape);
         }
 
+        // A race pauses when the window goes away (minimised, or another window took the focus).
+        host.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
+
         // While an ad or the link notice shows, and in the frame it closes, the game gets nothing: the clicks go to
         // their widgets on the overlay, and the closing click is theirs.
-        host.Input.SetWindowFocused(Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized());
         _input.FeedControllers(host, adBefore || noticeBefore);
         _input.Feed(host, layout, adBefore || noticeBefore);
         if (_bot is not null && !adBefore)

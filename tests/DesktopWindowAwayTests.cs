@@ -1,0 +1,81 @@
+namespace TapDerby.Tests;
+
+/// <summary>
+/// The real window under Xvfb, a race running: minimised (its WM_STATE set as a window manager sets it) or left for
+/// no window (the X focus taken away), the race pauses, its clock stands still, and it stays paused when the window
+/// comes back. What the game says in its log at both moments carries the race clock.
+/// </summary>
+public abstract class DesktopWindowAwayChecks : DesktopMachineChecks
+{
+    /// <summary>A little X11 helper: "state WINDOW N" sets WM_STATE (3 iconic, 1 normal); "focus WINDOW" gives it the focus (0: none).</summary>
+    private string Helper()
+    {
+        string script = Path.Combine(_dir, "window.py");
+        File.WriteAllText(script, """
+            import ctypes, sys
+            x = ctypes.CDLL("libX11.so.6")
+            x.XOpenDisplay.restype = ctypes.c_void_p
+            x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+            d = x.XOpenDisplay(None)
+            if not d:
+                sys.exit(3)
+            w = int(sys.argv[2])
+            if sys.argv[1] == "state":
+                x.XInternAtom.restype = ctypes.c_ulong
+                x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+                atom = x.XInternAtom(d, b"WM_STATE", 0)
+                data = (ctypes.c_long * 2)(int(sys.argv[3]), 0)
+                x.XChangeProperty.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_void_p, ctypes.c_int]
+                x.XChangeProperty(d, w, atom, atom, 32, 0, data, 2)
+            else:
+                x.XSetInputFocus.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_ulong]
+                x.XSetInputFocus(d, w, 2, 0)
+            x.XFlush.argtypes = [ctypes.c_void_p]
+            x.XFlush(d)
+            """);
+        return script;
+    }
+
+    protected void Check(bool minimise)
+    {
+        string work = Path.Combine(_dir, "work");
+        Directory.CreateDirectory(work);
+        string log = Path.Combine(SaveDir, "tapderby.log");
+        string py = $"python3 '{Helper()}'";
+        string away = minimise ? $"{py} state $w 3" : $"{py} focus 0";
+        string back = minimise ? $"{py} state $w 1" : $"{py} focus $w";
+
+        // The bot skips the intro and taps; a tap counts (and is logged with the speed) only once the race runs.
+        string player = $"w=$(xdotool search --name TapDerby | head -1); "
+            + $"for i in $(seq 200); do grep -q Currentspeed '{log}' 2>/dev/null && break; sleep 0.2; done; sleep 0.3; "
+            + $"{away} || {{ kill -9 $pid; exit 97; }}; sleep 2; {back}; sleep 1; kill -TERM $pid";
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(
+            new[] { "--save-dir", SaveDir, "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--quit-after", "90" },
+            player,
+            work,
+            timeoutSeconds: 120);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        AssertNoCrash(r);
+        var lines = File.ReadAllLines(log);
+        const string Paused = "Paused while the window was away, at ";
+        const string Back = "The window is back; the race stays paused at ";
+        var paused = Array.FindAll(lines, l => l.StartsWith(Paused, StringComparison.Ordinal));
+        var stays = Array.FindAll(lines, l => l.StartsWith(Back, StringComparison.Ordinal));
+        Assert.True(paused.Length == 1, string.Join("\n", lines.TakeLast(20)));
+        Assert.True(stays.Length == 1, string.Join("\n", lines.TakeLast(20)));
+        Assert.Equal(paused[0][Paused.Length..], stays[0][Back.Length..]); // the clock stood still for the seconds away
+    }
+}
+
+public sealed class DesktopMinimisedRaceTests : DesktopWindowAwayChecks
+{
+    [XvfbPlayerFact]
+    public void A_minimised_window_pauses_the_race_and_it_stays_paused_when_restored() => Check(minimise: true);
+}
+
+public sealed class DesktopUnfocusedRaceTests : DesktopWindowAwayChecks
+{
+    [XvfbPlayerFact]
+    public void A_window_that_loses_the_focus_pauses_the_race_and_it_stays_paused_when_it_comes_back() => Check(minimise: false);
+}
