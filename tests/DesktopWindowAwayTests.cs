@@ -60,11 +60,14 @@ public abstract class DesktopWindowAwayChecks : DesktopMachineChecks
         var lines = File.ReadAllLines(log);
         const string Paused = "Paused while the window was away, at ";
         const string Back = "The window is back; the race stays paused at ";
-        var paused = Array.FindAll(lines, l => l.StartsWith(Paused, StringComparison.Ordinal));
-        var stays = Array.FindAll(lines, l => l.StartsWith(Back, StringComparison.Ordinal));
+        // Each log line starts with its time; the clock is what follows the words.
+        static string[] After(string[] lines, string words) =>
+            lines.Where(l => l.Contains(words, StringComparison.Ordinal)).Select(l => l[(l.IndexOf(words, StringComparison.Ordinal) + words.Length)..]).ToArray();
+        var paused = After(lines, Paused);
+        var stays = After(lines, Back);
         Assert.True(paused.Length == 1, string.Join("\n", lines.TakeLast(20)));
         Assert.True(stays.Length == 1, string.Join("\n", lines.TakeLast(20)));
-        Assert.Equal(paused[0][Paused.Length..], stays[0][Back.Length..]); // the clock stood still for the seconds away
+        Assert.Equal(paused[0], stays[0]); // the clock stood still for the seconds away
     }
 }
 

@@ -320,11 +320,11 @@ public class EngineUiFocusTests
     }
 
     [Fact]
-    public void Left_and_right_browse_a_screen_that_is_browsed_and_the_shoulders_too()
+    public void Left_and_right_browse_where_the_focus_is_in_a_browsed_part_and_the_shoulders_too()
     {
         var calls = new Calls();
         using var t = Screen(calls, (scene, made) =>
-            scene.CreateObject("Browse").AddComponent(new BrowseKeys { Previous = made("C"), Next = made("B") }));
+            made("Main").Owner.AddComponent(new BrowseKeys { Previous = made("C"), Next = made("B") }));
         t.Load();
         Press(t.Host, Key.RightArrow);
         Press(t.Host, Key.LeftArrow);
@@ -334,6 +334,13 @@ public class EngineUiFocusTests
         t.Host.StepFrame();
         Assert.Equal(new[] { "B", "C", "B", "C" }, calls.Got);
         Assert.Equal("Main", t.Host.FocusedName); // browsing leaves the focus where it is
+
+        // Away from the browsed part, Left and Right move the focus again.
+        Press(t.Host, Key.UpArrow);
+        Assert.Equal("C", t.Host.FocusedName);
+        Press(t.Host, Key.RightArrow);
+        Press(t.Host, Key.LeftArrow);
+        Assert.Equal(4, calls.Got.Count);
     }
 
     [Fact]

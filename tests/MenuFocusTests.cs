@@ -30,7 +30,7 @@ public class MenuFocusTests
     {
         // path of clicks, where the focus starts, the Tab order
         { "", "PlayButton", "PlayButton ShopButton TrainingButton SettingsButton RateButton MoreGamesButton PrivacyButton" },
-        { "SettingsButton", "SoundToggle", "SoundToggle MusicToggle SettingsOK" },
+        { "SettingsButton", "SoundToggle", "SoundToggle MusicToggle OptionsButton SettingsOK" },
         { "PlayButton", "QuickRaceButton", "QuickRaceButton TournamentButton OneToOneButton BackToMenuButton" },
         { "PlayButton QuickRaceButton", "NextFromLevel", "QuickRaceButton TournamentButton OneToOneButton BackToMenuButton NextFromLevel" },
         { "PlayButton TournamentButton NextFromLevel", "Stage1Button", "Stage1Button Stage2Locked Stage3Locked Stage4Locked Stage5Locked BackToLevelsButton" },

@@ -8,6 +8,7 @@ using TapDerby.Desktop.Interface;
 using TapDerby.Desktop.Native;
 using TapDerby.Desktop.Rendering;
 using TapDerby.Game.Scenes;
+using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Window;
@@ -59,6 +60,9 @@ internal sealed class GameWindow : IDisposable
     private (int Width, int Height) _largest = (WindowLimits.FallbackTextureSize, WindowLimits.FallbackTextureSize);
     private int _windowedX, _windowedY, _windowedW = ShellOptions.DefaultWidth, _windowedH = ShellOptions.DefaultHeight;
     private double _clock;
+    private bool _paced;
+    private bool _savedFullScreen;
+    private int _savedFrameCap;
     private long _frameStart;
 
     // Ctrl+C in the terminal, or a polite kill, ends the run like closing the window, so the saves and the log are
@@ -190,12 +194,10 @@ internal sealed class GameWindow : IDisposable
         FramePacer.Attach();
         _largest = WindowLimits.Largest(GlProbe.CurrentMaxTextureSize() is > 0 and var max ? max : driverLimit, ScreensWidth(), ScreensHeight(), (w, h));
         Raylib.SetWindowMaxSize(_largest.Width, _largest.Height); // a window manager keeps the window within it
-        if (!_options.Fast && !forBenchmark)
+        _paced = !_options.Fast && !forBenchmark;
+        if (_paced)
         {
-            // Vsync paces the frames where the driver honours it; the target rate keeps a driver that ignores it
-            // (a virtual screen, some compositors) from spinning the CPU at thousands of frames a second.
-            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+            ApplyFrameCap(Options.MatchDisplay);
         }
 
         if (MouseButtonHook.Install() is { } noHook)
@@ -216,6 +218,19 @@ internal sealed class GameWindow : IDisposable
 
         var (host, models) = hostWork.GetAwaiter().GetResult();
         _host = host;
+
+        // The options screen's choices, unless the command line asked otherwise for this run.
+        _savedFullScreen = Options.FullScreen(host.Settings);
+        if (_savedFullScreen && !_borderless && !_options.Windowed)
+        {
+            ToggleBorderless();
+        }
+
+        _savedFrameCap = Options.FrameCap(host.Settings);
+        if (_paced && _savedFrameCap != Options.MatchDisplay)
+        {
+            ApplyFrameCap(_savedFrameCap);
+        }
 
         // The overlay's cards, above every scene: the link notice first, so an ad shown meanwhile lies over it.
         _linkNotice = new LinkNoticeCard(host, Raylib.SetClipboardText);
@@ -570,15 +585,57 @@ internal sealed class GameWindow : IDisposable
     private void HandleWindowKeys()
     {
         // From the frame's key presses, so a key tapped within one frame still counts.
+        var settings = Host.Settings;
         if (_input.WentDown(KeyboardKey.F11) || (_input.AltHeld && _input.WentDown(KeyboardKey.Enter)))
         {
             ToggleBorderless();
+            _savedFullScreen = _borderless;
+            Options.SetFullScreen(settings, _borderless);
+        }
+
+        // The options screen changed them: the window follows at once.
+        if (Options.FullScreen(settings) != _savedFullScreen)
+        {
+            _savedFullScreen = !_savedFullScreen;
+            if (_savedFullScreen != _borderless)
+            {
+                ToggleBorderless();
+            }
+        }
+
+        int cap = Options.FrameCap(settings);
+        if (cap != _savedFrameCap)
+        {
+            _savedFrameCap = cap;
+            if (_paced)
+            {
+                ApplyFrameCap(cap);
+            }
         }
 
         if (_input.WentDown(KeyboardKey.F3))
         {
             _world?.ToggleDebugView();
         }
+    }
+
+    /// <summary>
+    /// Paces the frames as the options screen's frame cap says: vsync with the monitor's rate as a ceiling (a driver
+    /// that ignores vsync, a virtual screen or some compositors, then still does not spin the CPU at thousands of
+    /// frames a second), a fixed 60 or 120 a second, or as fast as the machine draws.
+    /// </summary>
+    private static void ApplyFrameCap(int cap)
+    {
+        if (cap == Options.MatchDisplay)
+        {
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 360 ? hz : 60);
+            return;
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(cap == Options.Unlimited ? 0 : cap);
     }
 
     /// <summary>Full screen as a borderless window the size of the monitor, which does not change the monitor's mode.</summary>

@@ -90,6 +90,7 @@ internal static class ShellCommandLine
         {
             SaveDirectory = Path.GetFullPath(string.IsNullOrWhiteSpace(saveDirValue) ? HostOptions.DefaultSaveDirectory : saveDirValue),
             Fullscreen = result.GetValue(fullscreen),
+            Windowed = result.GetValue(windowed),
             Size = windowSize,
             NoAds = result.GetValue(noAds),
             Mute = result.GetValue(mute),

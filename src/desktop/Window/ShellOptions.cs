@@ -10,6 +10,9 @@ internal sealed record ShellOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>--windowed: a window this run, whatever the options screen saved.</summary>
+    public bool Windowed { get; init; }
+
     /// <summary>Window size in pixels; null picks the default scaled to the monitor's DPI.</summary>
     public (int Width, int Height)? Size { get; init; }
 

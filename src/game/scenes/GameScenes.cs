@@ -11,8 +11,15 @@ public static class GameScenes
     public const string WinterScene = "WinterScene";
 
     public static SceneRegistry CreateRegistry() => new SceneRegistry()
-        .Add(MainMenu, MainMenuScene.Build)
-        .Add(GamePlay, GamePlayScene.Build)
-        .Add(Training, TrainingScene.Build)
-        .Add(WinterScene, WinterRideScene.Build);
+        .Add(MainMenu, WithOptions(MainMenuScene.Build))
+        .Add(GamePlay, WithOptions(GamePlayScene.Build))
+        .Add(Training, WithOptions(TrainingScene.Build))
+        .Add(WinterScene, WithOptions(WinterRideScene.Build));
+
+    /// <summary>Every scene starts with the player's saved volumes in the sound's mix, before anything in it plays.</summary>
+    private static Action<Scene> WithOptions(Action<Scene> build) => scene =>
+    {
+        State.Options.ApplyVolumes(scene.Host);
+        build(scene);
+    };
 }

@@ -23,7 +23,8 @@ namespace TapDerby.Game.Scenes;
 /// hides the menu's own); "EscapeBack" (Escape as the shown screen's Back). "Main Menu" (the main menu panel; the back key works only while it is shown):
 /// "PlayButton", "ShopButton", "TrainingButton", "SettingsButton", "RateButton", "MoreGamesButton", "PrivacyButton",
 /// the "Logo" image and the "MenuCash" label.</item>
-/// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", button "SettingsOK", label "VersionLabel" (the game's version).</item>
+/// <item>"SettingPanel": toggles "SoundToggle" and "MusicToggle", buttons "OptionsButton" and "SettingsOK", label
+/// "VersionLabel" (the game's version); the options screen and its pages are listed in <see cref="MenuOptions"/>.</item>
 /// <item>"LevelSelection" (race modes): "QuickRaceButton", "TournamentButton", "OneToOneButton", "NextFromLevel",
 /// "BackToMenuButton", label "LevelCash".</item>
 /// <item>"TournamentPanel": "Stage1Button".."Stage5Button" (built locked; the stages below the furthest open one are
@@ -80,6 +81,7 @@ public static class MainMenuScene
         MenuPanels.BuildLiveMenu(scene, menu);
         MenuPanels.BuildMainMenu(scene, menu);
         MenuPanels.BuildSettings(scene, menu);
+        MenuPanels.AddOptionsButton(scene, menu, MenuOptions.Build(scene, menu, click));
         MenuPanels.BuildRaceModes(scene, menu);
         MenuPanels.BuildTournament(scene, menu);
         var stores = MenuStores.Build(scene, menu, world, menu.LevelSelection!, click, musicOne, musicTwo);
@@ -102,6 +104,8 @@ public static class MainMenuScene
     {
         var routes = new List<(string, string)>
         {
+            ("ControlsPanel", "ControlsBack"),
+            ("OptionsPanel", "OptionsBack"),
             ("SettingPanel", "SettingsOK"),
             ("LevelSelection", "BackToMenuButton"),
             ("TournamentPanel", "BackToLevelsButton"),

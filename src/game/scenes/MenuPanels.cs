@@ -76,11 +76,15 @@ internal static class MenuPanels
         var music = scene.Toggle("MusicToggle", panel, R(430, 380, 420, 72), "Music", true);
         music.OnValueChanged = menu.MusicButton;
         menu.Music = music;
-        scene.Button("SettingsOK", panel, R(540, 480, 200, 68), "OK", menu.OK);
+        scene.Button("SettingsOK", panel, R(660, 480, 200, 68), "OK", menu.OK);
 
         // Which build this is, for a player reporting a problem.
         scene.Label("VersionLabel", panel, R(430, 550, 420, 26), "Version " + GameVersion.Text, 18, Palette.Muted);
     }
+
+    /// <summary>The settings panel's way to the options screen (built after the panel, with the screen it opens).</summary>
+    public static void AddOptionsButton(Scene scene, menuController menu, OptionsMenu options) =>
+        scene.Button("OptionsButton", menu.SettingPanel, R(420, 480, 220, 68), "Options", options.Open, ButtonStyle.Secondary, Assets.IconSettings, fontSize: 28);
 
     public static void BuildRaceModes(Scene scene, menuController menu)
     {

@@ -258,12 +258,7 @@ public sealed class SavedSettings
     /// <summary>A name beside <paramref name="path"/> for a copy of it kept aside, never one already taken.</summary>
     private static string AsideName(string path)
     {
-        var keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(keep); n++)
-        {
-            // Never overwrite an earlier damaged copy: it may be the only trace of the player's progress.
-            keep = $"{path}.corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
-        }
+        var keep = AsideName(path, "corrupt");
 
         return keep;
     }
@@ -309,6 +304,72 @@ public sealed class SavedSettings
             InMemoryOnly = true;
             Report($"Saved settings were {damage} and could not be read or moved aside ({moveError.Message.TrimEnd('.')}); starting as a fresh install in memory.");
         }
+    }
+
+    /// <summary>
+    /// A name beside <paramref name="path"/> for a copy kept aside, by why and when: never one taken already, since an
+    /// earlier copy may be the only trace of the player's progress.
+    /// </summary>
+    private static string AsideName(string path, string why)
+    {
+        var keep = $"{path}.{why}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 2; File.Exists(keep); n++)
+        {
+            keep = $"{path}.{why}-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        }
+
+        return keep;
+    }
+
+    /// <summary>
+    /// Starts afresh at the player's asking: the saved file as it stands now is kept aside as
+    /// <c>settings.json.reset-&lt;time&gt;</c> (as a damaged one is kept), then every key but those
+    /// <paramref name="keep"/> names is forgotten and the store is written out, so the game starts as a fresh install.
+    /// Returns false, with one line said and nothing changed, when the copy cannot be kept aside.
+    /// </summary>
+    public bool StartAfresh(Func<string, bool> keep)
+    {
+        if (_path is not null && !InMemoryOnly)
+        {
+            Flush();
+        }
+
+        if (_path is not null && !InMemoryOnly && File.Exists(_path))
+        {
+            var aside = AsideName(_path, "reset");
+            try
+            {
+                // A copy, not a move: until the fresh file replaces it, the old one stays where the game finds it.
+                File.Copy(_path, aside, overwrite: false);
+                FileKinds.SyncFolder(Path.GetDirectoryName(_path)!);
+                _log($"Progress reset at the player's asking; the old save is kept as {Path.GetFileName(aside)}.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log($"Progress was not reset: the old save could not be kept aside ({e.Message.TrimEnd('.')}).");
+                return false;
+            }
+        }
+
+        foreach (var key in _ints.Keys.ToList())
+        {
+            if (!keep(key))
+            {
+                _ints.Remove(key);
+            }
+        }
+
+        foreach (var key in _texts.Keys.ToList())
+        {
+            if (!keep(key))
+            {
+                _texts.Remove(key);
+            }
+        }
+
+        _dirty = true;
+        Flush();
+        return true;
     }
 
     private void Report(string line)

@@ -43,9 +43,9 @@ public sealed class UiFocus
     private readonly List<Widget> _order = new();
     private readonly List<Widget> _before = new();
     private readonly List<Widget> _controls = new();
+    private readonly List<BrowseKeys> _browsers = new();
     private Scene? _scene;
     private Panel? _scope;
-    private BrowseKeys? _browse;
     private Widget? _behind;
     private Button? _cancel;
     private double _clock;
@@ -73,7 +73,6 @@ public sealed class UiFocus
     {
         _scene = scene;
         _scope = null;
-        _browse = null;
         _behind = null;
         _cancel = null;
         Focused = null;
@@ -105,12 +104,13 @@ public sealed class UiFocus
 
         // Clicks between the frames may have changed the screen since the last frame's end.
         var top = Follow(scene);
+        var browse = Browser();
         bool wasShown = RingShown;
         RingShown = true;
 
-        if (_browse is not null && (move is Direction.Left or Direction.Right || browseBack || browseOn))
+        if (browse is not null && (move is Direction.Left or Direction.Right || browseBack || browseOn))
         {
-            var target = move == Direction.Left || browseBack ? _browse.Previous : _browse.Next;
+            var target = move == Direction.Left || browseBack ? browse.Previous : browse.Next;
             if (target is not null && UiRouter.CanPress(target))
             {
                 UiRouter.Press(target);
@@ -179,8 +179,8 @@ public sealed class UiFocus
     private Panel? Collect(Scene scene)
     {
         Panel? top = null;
-        BrowseKeys? browse = null;
         _controls.Clear();
+        _browsers.Clear();
         var comps = scene.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -201,8 +201,8 @@ public sealed class UiFocus
                 case Toggle { interactable: true, Focusable: true } t:
                     _controls.Add(t);
                     break;
-                case BrowseKeys k when browse is null || k.Owner.Order > browse.Owner.Order:
-                    browse = k;
+                case BrowseKeys k:
+                    _browsers.Add(k);
                     break;
             }
         }
@@ -218,9 +218,29 @@ public sealed class UiFocus
             }
         }
 
-        _browse = browse is not null && (top is null || browse.Owner.IsDescendantOf(top.Owner)) ? browse : null;
         SortReadingOrder(_order);
         return top;
+    }
+
+    /// <summary>The shown <see cref="BrowseKeys"/> nearest round the focused control (the innermost that holds it), if any.</summary>
+    private BrowseKeys? Browser()
+    {
+        BrowseKeys? best = null;
+        if (Focused is null)
+        {
+            return null;
+        }
+
+        for (int i = 0; i < _browsers.Count; i++)
+        {
+            var k = _browsers[i];
+            if (Focused.Owner.IsDescendantOf(k.Owner) && (best is null || k.Owner.Order > best.Owner.Order))
+            {
+                best = k;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Keeps the focus on the screen as it changes: a new dialog, a closed one, a control gone or come.</summary>
