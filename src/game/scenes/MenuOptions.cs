@@ -23,7 +23,7 @@ internal static class MenuOptions
 
     public static OptionsMenu Build(Scene scene, menuController menu, AudioSource click)
     {
-        var panel = scene.Panel("OptionsPanel", null, Centered(640, 390, 780, 560), Palette.PanelDark, active: false, title: "Options");
+        var panel = scene.Panel("OptionsPanel", null, Centered(640, 385, 780, 500), Palette.PanelDark, active: false, title: "Options");
         var options = panel.AddComponent(new OptionsMenu { SettingPanel = menu.SettingPanel, OptionsPanel = panel, ClickSound = click });
 
         ValueRow(scene, panel, options, "MusicVolume", "Music volume", 0, s => Percent(Options.MusicVolume(s)),
