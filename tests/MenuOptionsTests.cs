@@ -60,6 +60,7 @@ public class MenuOptionsTests
 
         Assert.Equal(0, host.Settings.GetInt(Options.EffectsVolumeKey)); // no lower than silent
         Assert.Equal(0f, host.Audio.Volume(AudioGroup.Effects));
+        Assert.Equal(0f, host.Audio.Volume(AudioGroup.Voices)); // the animals' calls are effects to the player
         Assert.Equal(AudioGroup.Effects, host.Get<AudioSource>("MenuController").group);
 
         h.Restart();

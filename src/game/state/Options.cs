@@ -69,10 +69,15 @@ public static class Options
         _ => cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps",
     };
 
-    /// <summary>Gives the saved volumes to the sound's mix groups (at every scene's start, and when the player changes one).</summary>
+    /// <summary>
+    /// Gives the saved volumes to the sound's mix groups (at every scene's start, and when the player changes one): the
+    /// music volume to the music, the effects volume to the effects and to the animals' calls.
+    /// </summary>
     public static void ApplyVolumes(GameHost host)
     {
+        float effects = EffectsVolume(host.Settings) / 100f;
         host.Audio.SetVolume(AudioGroup.Music, MusicVolume(host.Settings) / 100f);
-        host.Audio.SetVolume(AudioGroup.Effects, EffectsVolume(host.Settings) / 100f);
+        host.Audio.SetVolume(AudioGroup.Effects, effects);
+        host.Audio.SetVolume(AudioGroup.Voices, effects);
     }
 }
