@@ -106,4 +106,32 @@ public sealed class LogRotationTests : IDisposable
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    // A long session: the file stays under its cap, the full one moves to .1 (in place of the previous run's), and the
+    // new file says where the rest is; the lines written last are all there, in order, none lost between the two.
+    [Theory]
+    [InlineData(8 * 1024, 2000)]
+    [InlineData(64 * 1024, 5000)]
+    public void The_log_never_grows_past_its_cap_and_keeps_the_latest_lines(int cap, int lines)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(LogPath, "the run before\n");
+        using (var log = new GameLog(LogPath, echoToStandardError: false, keepInMemory: false, firstLine: "TapDerby header", maxBytes: cap))
+        {
+            for (int i = 0; i < lines; i++)
+            {
+                log.Write($"{i} Currentspeed in slow \u00e9");
+            }
+        }
+
+        Assert.InRange(new FileInfo(LogPath).Length, 1, cap);
+        Assert.InRange(new FileInfo(LogPath + GameLog.PreviousSuffix).Length, cap / 2, cap);
+        var current = LogFile.Read(LogPath);
+        var previous = LogFile.Read(LogPath + GameLog.PreviousSuffix);
+        Assert.Equal("TapDerby header", current[0]);
+        Assert.Equal(GameLog.ContinuedLine + "tapderby.log.1", current[1]);
+        var numbers = previous.Concat(current.Skip(2)).Where(l => l.EndsWith('\u00e9')).Select(l => int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(lines - 1, numbers[^1]);
+        Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+    }
 }

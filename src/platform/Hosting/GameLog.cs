@@ -8,7 +8,9 @@ namespace TapDerby.Platform;
 /// Opening the file keeps the previous run's log as <c>tapderby.log.1</c> (a player reporting a crash has usually
 /// started the game again since), and the new file begins with the first line it is given: the version and the
 /// system it runs on, so a log that is sent says where it comes from. Writing never throws: a log file that cannot be
-/// written is dropped after one notice on standard error.
+/// written is dropped after one notice on standard error. The file never grows past <see cref="MaxBytes"/>: at the cap
+/// it is moved to <c>tapderby.log.1</c> in its turn and a new file goes on, headed by the same first line and a note,
+/// so a long session keeps its latest lines and at most two files' worth of log.
 /// </remarks>
 public sealed class GameLog : IDisposable
 {
@@ -18,16 +20,26 @@ public sealed class GameLog : IDisposable
     /// <summary>The length of the time stamp in front of every line of the file, its space included.</summary>
     public const int StampLength = 25;
 
+    /// <summary>The log file's size cap, in bytes, unless the log is made with another.</summary>
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+
+    /// <summary>How the line that heads a file begun at the cap (after the first line) starts; it names the older file.</summary>
+    public const string ContinuedLine = "The log reached its size cap; the lines before are in ";
+
     private readonly List<string> _lines = new();
     private StreamWriter? _file;
     private readonly bool _echo;
     private readonly int _keep;
+    private readonly string? _firstLine;
+    private long _bytes;
 
-    public GameLog(string? filePath, bool echoToStandardError, int keepLines = 20000, bool keepInMemory = true, string? firstLine = null)
+    public GameLog(string? filePath, bool echoToStandardError, int keepLines = 20000, bool keepInMemory = true, string? firstLine = null, long maxBytes = DefaultMaxBytes)
     {
         _echo = echoToStandardError;
         KeepInMemory = keepInMemory;
         _keep = keepLines;
+        _firstLine = firstLine;
+        MaxBytes = Math.Max(4096, maxBytes);
         if (filePath is null)
         {
             return;
@@ -49,6 +61,9 @@ public sealed class GameLog : IDisposable
             Console.Error.WriteLine($"TapDerby: cannot write the log file {filePath} ({e.Message}); logging to the terminal only.");
         }
     }
+
+    /// <summary>The size the log file never grows past, in bytes.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>The log file being written, or null when there is none (no save folder, or it could not be made).</summary>
     public string? FilePath { get; private set; }
@@ -74,7 +89,9 @@ public sealed class GameLog : IDisposable
 
         try
         {
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            _bytes = stream.Length;
+            _file = new StreamWriter(stream) { AutoFlush = false };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,6 +176,18 @@ public sealed class GameLog : IDisposable
         {
             try
             {
+                // The stamp and the line's end are plain ASCII; the line itself is counted as UTF-8 writes it.
+                long size = StampLength + Environment.NewLine.Length + System.Text.Encoding.UTF8.GetByteCount(line);
+                if (_bytes + size > MaxBytes && _bytes > 0)
+                {
+                    Rotate();
+                    if (_file is null)
+                    {
+                        return;
+                    }
+                }
+
+                _bytes += size;
                 Span<char> stamp = stackalloc char[StampLength];
                 Stamp(DateTime.UtcNow, stamp);
                 _file.Write(stamp);
@@ -169,6 +198,42 @@ public sealed class GameLog : IDisposable
                 _file = null;
             }
         }
+    }
+
+    /// <summary>
+    /// At the cap: the full file becomes the <c>.1</c> file and a new one begins with the first line and a note. A file
+    /// that cannot be moved is begun afresh in place, so the cap holds either way.
+    /// </summary>
+    private void Rotate()
+    {
+        string path = FilePath!;
+        try
+        {
+            _file!.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+
+        _file = null;
+        _bytes = 0;
+        KeepPrevious(path);
+        try
+        {
+            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"TapDerby: cannot write the log file {path} ({e.Message}); logging to the terminal only.");
+            return;
+        }
+
+        if (_firstLine is not null)
+        {
+            WriteToFile(_firstLine);
+        }
+
+        WriteToFile(ContinuedLine + Path.GetFileName(path) + PreviousSuffix);
     }
 
     /// <summary>
