@@ -34,6 +34,11 @@ public class DesktopCommandLineTests
     [InlineData("--quit-after", "soon")]
     [InlineData("--at", "later", "--screenshot", "shot.png")]
     [InlineData("--loop")]
+    [InlineData("--save-dir", "--fast")]   // an option where a value belongs
+    [InlineData("--save-dir=--fast")]
+    [InlineData("--mode", "--autoplay")]
+    [InlineData("--screenshot", "-x.png")]
+    [InlineData("--seed", "-x")]
     public void A_wrong_option_gives_one_line_then_the_usage_and_exit_2(params string[] args)
     {
         var (outcome, output, error) = Parse(args);
@@ -46,6 +51,54 @@ public class DesktopCommandLineTests
         Assert.DoesNotContain("System.", lines[0]); // no type names in what a player reads
         Assert.Equal("Description:", lines[1].Trim()); // the one line, then straight into the usage
         Assert.Contains(lines, l => l.Trim() == "Usage:");
+    }
+
+    [Theory]
+    [InlineData("--seed", "-5")]
+    [InlineData("--save-dir", "./-folder")]
+    public void A_value_starting_with_a_dash_that_is_no_option_is_taken(string option, string value)
+    {
+        var (outcome, _, error) = Parse(option, value);
+
+        Assert.True(outcome.Options is not null, error);
+    }
+
+    [Fact]
+    public void A_file_named_after_an_at_sign_is_never_read_as_more_arguments()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "tapderby-rsp-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            // Read, a file like this one that names itself, or /dev/zero, would grow the arguments without end.
+            string rsp = Path.Combine(dir, "args.rsp");
+            File.WriteAllText(rsp, "--mute\n");
+
+            var (outcome, _, error) = Parse("@" + rsp);
+
+            Assert.Null(outcome.Options);
+            Assert.Equal(ShellCommandLine.UsageError, outcome.ExitCode);
+            Assert.StartsWith($"TapDerby: Unrecognized command or argument '@{rsp}'.", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_into_a_folder_that_is_not_there_is_one_line_and_exit_1_and_no_folder_is_made()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), "tapderby-noshot-" + Guid.NewGuid().ToString("N")[..8]);
+        string png = Path.Combine(missing, "sub", "a.png");
+
+        var (outcome, output, error) = Parse("--screenshot", png, "--at", "1");
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(1, outcome.ExitCode);
+        Assert.Equal("", output);
+        Assert.Equal($"TapDerby: Cannot write the screenshot {png}: there is no folder {Path.GetDirectoryName(png)}.", Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+        Assert.False(Directory.Exists(missing));
     }
 
     [Fact]
@@ -67,7 +120,7 @@ public class DesktopCommandLineTests
     {
         var (outcome, _, error) = Parse(
             "--save-dir", "saves", "--fullscreen", "--size", "1600x900", "--no-ads", "--mute", "--seed", "42", "--scene", "GamePlay",
-            "--mode", "One-To-One", "--autoplay", "--loop", "--screenshot", "shots/race.png", "--at", "7.5", "--quit-after", "30", "--fast");
+            "--mode", "One-To-One", "--autoplay", "--loop", "--screenshot", "race.png", "--at", "7.5", "--quit-after", "30", "--fast");
 
         Assert.Equal("", error);
         var o = outcome.Options!;
@@ -81,7 +134,7 @@ public class DesktopCommandLineTests
         Assert.Equal("One-To-One", o.Mode);
         Assert.True(o.Autoplay);
         Assert.True(o.Loop);
-        Assert.Equal(Path.GetFullPath("shots/race.png"), o.ScreenshotFile);
+        Assert.Equal(Path.GetFullPath("race.png"), o.ScreenshotFile);
         Assert.Equal(7.5, o.ScreenshotAt);
         Assert.Equal(30, o.QuitAfter);
         Assert.True(o.Fast);

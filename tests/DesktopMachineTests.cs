@@ -44,6 +44,8 @@ public abstract class DesktopMachineChecks : IDisposable
                 string blocker = Path.Combine(_dir, "not-a-folder");
                 File.WriteAllText(blocker, "a file where a folder should be");
                 return Path.Combine(blocker, "shot.png");
+            case "missing folder":
+                return Path.Combine(_dir, "missing", "shot.png");
             case "no such place":
                 return "/proc/tapderby-" + Guid.NewGuid().ToString("N")[..8] + ".png"; // nothing can be made there, even by root
             default:
@@ -87,7 +89,7 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
         const int W = 37, H = 11;
         var rgba = new byte[W * H * 4];
         new Random(5).NextBytes(rgba);
-        string path = Path.Combine(_dir, "shots", "frame.png");
+        string path = Path.Combine(_dir, "frame.png");
 
         Assert.Null(ScreenCapture.Save(rgba, W, H, path));
 
@@ -106,6 +108,7 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
     [InlineData("full disk")]
     [InlineData("folder is a file")]
     [InlineData("no such place")]
+    [InlineData("missing folder")]
     public void Window_pixels_that_cannot_be_written_give_the_one_line_that_names_the_file(string kind)
     {
         string path = Unwritable(kind);
@@ -116,10 +119,11 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
         Assert.StartsWith($"Cannot write the screenshot {path}: ", line);
         Assert.DoesNotContain('\n', line);
         Assert.False(kind != "full disk" && File.Exists(path));
+        Assert.False(Directory.Exists(Path.Combine(_dir, "missing")), "a folder was made for the screenshot");
     }
 
     [Fact]
-    public void A_written_file_holds_exactly_the_bytes_even_over_a_longer_old_file_and_in_a_new_folder()
+    public void A_written_file_holds_exactly_the_bytes_even_over_a_longer_old_file()
     {
         string path = Path.Combine(_dir, "new", "deeper", "shot.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -130,7 +134,7 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
         Assert.True(ScreenCapture.TryWriteFile(path, bytes, out string reason), reason);
         Assert.Equal(bytes, File.ReadAllBytes(path));
 
-        string fresh = Path.Combine(_dir, "made", "shot.png");
+        string fresh = Path.Combine(_dir, "new", "fresh.png");
         Assert.True(ScreenCapture.TryWriteFile(fresh, bytes, out reason), reason);
         Assert.Equal(bytes, File.ReadAllBytes(fresh));
     }
@@ -179,6 +183,7 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
     [InlineData("full disk")]
     [InlineData("folder is a file")]
     [InlineData("no such place")]
+    [InlineData("missing folder")]
     public void A_screenshot_that_cannot_be_written_gives_one_line_and_exit_1(string kind)
     {
         string path = Unwritable(kind);
@@ -190,6 +195,7 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
         Assert.DoesNotContain("screenshot written", r.Output);
         var line = Assert.Single(r.ErrorLines, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase));
         Assert.Contains(path, line);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "missing")), "a folder was made for the screenshot");
     }
 
     [XvfbPlayerFact]

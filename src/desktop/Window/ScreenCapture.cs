@@ -89,8 +89,9 @@ internal static class ScreenCapture
     }
 
     /// <summary>
-    /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/> (its folder made if missing) and
-    /// flushes them to the disk. On failure the reason is given, and a partly written regular file is removed so no
+    /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/> and flushes them to the disk. A
+    /// missing folder is a failure like any other: making it could put folders anywhere (run as root, at the top of
+    /// the file system) for a mistyped path. On failure the reason is given, and a partly written regular file is removed so no
     /// broken picture is left behind.
     /// </summary>
     public static bool TryWriteFile(string path, ReadOnlySpan<byte> bytes, out string reason)
@@ -99,12 +100,6 @@ internal static class ScreenCapture
         bool opened = false;
         try
         {
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
-            {
-                Directory.CreateDirectory(dir);
-            }
-
             using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
             opened = true;
             file.Write(bytes);

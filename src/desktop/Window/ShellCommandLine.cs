@@ -13,6 +13,9 @@ internal static class ShellCommandLine
 {
     public const int UsageError = 2;
 
+    /// <summary>The exit code of a run whose screenshot could not be written.</summary>
+    public const int ScreenshotFailed = 1;
+
     private static readonly string[] Modes = { "QuickRace", "Tournament", "One-To-One" };
 
     /// <summary>The outcome of parsing: options to run with, or an exit code when the run ends here.</summary>
@@ -54,7 +57,9 @@ internal static class ShellCommandLine
             return new Outcome(null, UsageError);
         }
 
-        var result = root.Parse(args);
+        // No response files: "@name" would read that file in as more arguments, with no end for one that includes
+        // itself or is endless (/dev/zero). The game's few options need none.
+        var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (result.Action is HelpAction)
         {
             WriteUsage(root, output);
@@ -86,6 +91,14 @@ internal static class ShellCommandLine
             return Refuse(problem);
         }
 
+        // A screenshot that cannot be written is not a usage error, but known now: the run it would end is not begun.
+        string? shotPath = shotFile is null ? null : Path.GetFullPath(shotFile);
+        if (shotPath is not null && Path.GetDirectoryName(shotPath) is { Length: > 0 } shotFolder && !Directory.Exists(shotFolder))
+        {
+            error.WriteLine($"TapDerby: Cannot write the screenshot {shotPath}: there is no folder {shotFolder}.");
+            return new Outcome(null, ScreenshotFailed);
+        }
+
         var options = new ShellOptions
         {
             SaveDirectory = Path.GetFullPath(string.IsNullOrWhiteSpace(saveDirValue) ? HostOptions.DefaultSaveDirectory : saveDirValue),
@@ -99,7 +112,7 @@ internal static class ShellCommandLine
             Mode = modePick,
             Autoplay = result.GetValue(autoplay),
             Loop = result.GetValue(loop),
-            ScreenshotFile = shotFile is null ? null : Path.GetFullPath(shotFile),
+            ScreenshotFile = shotPath,
             ScreenshotAt = shotAt,
             QuitAfter = quitAfterValue,
             Fast = result.GetValue(fast),
@@ -109,6 +122,16 @@ internal static class ShellCommandLine
 
         string? Validate()
         {
+            // An option's value that is itself an option ("--save-dir --fast") is a slip: the folder would be called
+            // "--fast" and --fast would not be on. A value starting with a dash and a digit is a number (--seed -5).
+            foreach (var o in root.Options)
+            {
+                if (o is Option<string> valued && result.GetResult(valued) is { Tokens: [{ Value: var value }, ..] } && LooksLikeAnOption(value))
+                {
+                    return $"{valued.Name} wants a value, not the option \"{value}\".";
+                }
+            }
+
             if (result.GetValue(windowed) && result.GetValue(fullscreen))
             {
                 return "--windowed and --fullscreen cannot both be given.";
@@ -190,6 +213,8 @@ internal static class ShellCommandLine
             return null;
         }
     }
+
+    private static bool LooksLikeAnOption(string value) => value.Length > 1 && value[0] == '-' && !char.IsAsciiDigit(value[1]) && value[1] != '.';
 
     private static bool TryParseSeconds(string text, out double seconds) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds) && double.IsFinite(seconds);
