@@ -86,7 +86,25 @@ public sealed class ModelAsset
 }
 
 /// <summary>A flat square, <see cref="Half"/> each side of the origin along X and Z, at height <see cref="Top"/>.</summary>
+/// <remarks>The square may have a hole that a track's own surfaces fill (see <see cref="TrackCover"/>): they lie above
+/// it, so seen from above it is still covered edge to edge.</remarks>
 public readonly record struct GroundSquare(float Half, float Top);
+
+/// <summary>
+/// The part of the ground plane a track covers, seen from above: every point within <see cref="Reach"/> of the segment
+/// from x = -<see cref="HalfStraight"/> to +<see cref="HalfStraight"/> along the X axis (a stadium shape, which is convex).
+/// </summary>
+public readonly record struct TrackCover(float HalfStraight, float Reach)
+{
+    public bool Covers(float x, float z)
+    {
+        float dx = MathF.Max(MathF.Abs(x) - HalfStraight, 0);
+        return dx * dx + z * z <= Reach * Reach;
+    }
+
+    /// <summary>Whether the rectangle from (x0, z0) to (x1, z1) lies wholly within: its four corners do, the shape being convex.</summary>
+    public bool Covers(float x0, float z0, float x1, float z1) => Covers(x0, z0) && Covers(x1, z0) && Covers(x0, z1) && Covers(x1, z1);
+}
 
 /// <summary>
 /// Every model the scenes can name, built in plain C# from a key and its parameters: the animals, the track, the finish
@@ -135,7 +153,9 @@ public static class ModelLibrary
                 standPieces.AddRange(crowd.Pieces);
                 return new ModelAsset(key, standPieces, crowdFrom: b.Pieces.Count);
             case Assets.Ground:
-                PropModels.Ground(b, Arg(p, 0, 200), false, Arg(p, 1, 0), Arg(p, 2, 0));
+                // A track lying on the ground (its own parameters after the ground's) fills a hole in it.
+                TrackCover? under = p.Length >= 7 ? TrackModels.Cover(Arg(p, 3, 60), Arg(p, 4, 14), (int)Math.Clamp(Arg(p, 5, 8), 1, 16), Arg(p, 6, 1.6f)) : null;
+                PropModels.Ground(b, Arg(p, 0, 200), false, Arg(p, 1, 0), Arg(p, 2, 0), under);
                 tintIsColour = true;
                 floor = new GroundSquare(Arg(p, 0, 200) / 2, PropModels.GroundTop);
                 break;

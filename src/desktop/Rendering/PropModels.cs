@@ -280,9 +280,11 @@ public static class PropModels
     /// A flat square of ground; plain ground is white and coloured by the tint, snow has soft bumps. A skirt (its outer
     /// size above the square's own) carries the ground on towards the horizon in a few wide rings, sinking by
     /// <paramref name="skirtDrop"/> at its far edge, so a view from high up sees the ground fade into the fog instead of
-    /// ending at a hard edge.
+    /// ending at a hard edge. The cells of the square that lie wholly under <paramref name="under"/> (the track's own
+    /// surfaces, which lie above it) are left out: they could never be seen, and a software rasteriser would still test
+    /// each of their pixels against the track's.
     /// </summary>
-    public static void Ground(MeshBuilder b, float size, bool snow, float skirtSize = 0, float skirtDrop = 0)
+    public static void Ground(MeshBuilder b, float size, bool snow, float skirtSize = 0, float skirtDrop = 0, TrackCover? under = null)
     {
         const float y = GroundTop;
         Skirt(b, size / 2, skirtSize / 2, skirtDrop, snow ? Snow : C(1f, 1f, 1f));
@@ -299,6 +301,11 @@ public static class PropModels
             {
                 float x0 = -h + i * cell;
                 float z0 = -h + j * cell;
+                if (under is { } track && track.Covers(x0, z0, x0 + cell, z0 + cell))
+                {
+                    continue;
+                }
+
                 uint col = (i + j) % 2 == 0 ? a : c2;
                 b.FlatQuad(new Vector3(x0, y, z0), new Vector3(x0 + cell, y, z0), new Vector3(x0 + cell, y, z0 + cell), new Vector3(x0, y, z0 + cell), col);
             }

@@ -127,7 +127,7 @@ public static class TrackModels
         // The straights are flat, so a few long pieces draw them as well as many short ones: the pieces only need to stay
         // short enough for the per-vertex fog to fade smoothly along them. The bends keep enough pieces to look round.
         int straightSegments = Math.Max(2, (int)MathF.Ceiling(straight / 15));
-        const int bendSegments = 36;
+        const int bendSegments = BendSegments;
         var ring = Ring(straight, straightSegments, bendSegments);
 
         // The track is drawn stretch by stretch, each a piece of its own with its own bounds, so the stretches behind the
@@ -194,7 +194,38 @@ public static class TrackModels
 
         // Grass apron outside the track so the stadium never floats in the sky.
         Band(grass, ring, 0, ring.Count, outer, outer + 3, -0.008f, GrassAlt);
-        Band(grass, ring, 0, ring.Count, outer + 3, outer + 70, -0.01f, Apron);
+        Band(grass, ring, 0, ring.Count, outer + 3, outer + ApronReach, -0.01f, Apron);
+
+        // The surfaces meet at different heights without sharing their edges' vertices, so seen from the lower side a
+        // sliver of pixels can fall between them, looking under the higher one. A narrow band just below the lower
+        // one, under the higher one, closes each seam: the ground has a hole under the track and no longer does.
+        Band(grass, ring, 0, ring.Count, inner, inner + SeamBand, -0.006f, Grass);
+        Band(grass, ring, 0, ring.Count, outer - SeamBand, outer, -0.009f, GrassAlt);
+        Band(grass, ring, 0, ring.Count, outer + 3 - SeamBand, outer + 3, -0.011f, Apron);
+    }
+
+    /// <summary>
+    /// How far a seam's band reaches under the higher surface: a look across the seam from the lower side, as flat as
+    /// one in sixty or so, drops to the band within it.
+    /// </summary>
+    private const float SeamBand = 0.6f;
+
+    /// <summary>How far past the outer lane the track's grass apron reaches.</summary>
+    private const float ApronReach = 70f;
+
+    /// <summary>Pieces of each bend of the ring (and of the infield's half-discs).</summary>
+    private const int BendSegments = 36;
+
+    /// <summary>
+    /// What the track built with these parameters surely covers with its own opaque surfaces (lanes, infield and
+    /// apron, with no gap between them), seen from above.
+    /// </summary>
+    public static TrackCover Cover(float straight, float inner, int lanes, float laneWidth)
+    {
+        // The bends are polygons inside their circles: their edges come within the cosine of half a piece's angle of
+        // the radius, and a little less keeps rounding on the safe side.
+        float reach = (inner + lanes * laneWidth + ApronReach) * MathF.Cos(MathF.PI / BendSegments / 2) - 0.05f;
+        return new TrackCover(straight / 2, reach);
     }
 
     public static void Arch(MeshBuilder b, float width)

@@ -31,7 +31,7 @@ public static class Assets
     public const string Rider = "rider";
     public const string Lamp = "lamp";
     public const string Billboard = "billboard";  // Text: the words on it
-    public const string Ground = "ground";        // Params: size, optional skirt size and its drop at the far edge; Tint: colour
+    public const string Ground = "ground";        // Params: size, optional skirt size and its drop at the far edge, optional the four Params of a Track lying on it at its centre (its surfaces fill a hole in the ground); Tint: colour
     public const string SnowGround = "ground_snow";
     public const string Marker = "marker";        // the debug-view marker sphere
 

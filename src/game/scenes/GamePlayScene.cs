@@ -139,7 +139,7 @@ public static class GamePlayScene
     private static void BuildStadium(Scene scene)
     {
         var root = scene.Obj("Stadium");
-        scene.Model("Track", root, Assets.Track, Vector3.Zero, parameters: new[] { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth });
+        scene.Model("Track", root, Assets.Track, Vector3.Zero, parameters: Stadium.TrackParameters);
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
         scene.Model("FinishArch", root, Assets.FinishArch, new Vector3(0, 0, -mid), yawDegrees: 90, parameters: new[] { Stadium.OuterRadius - Catalogue.InnerRadius + 2 });
     }

@@ -49,8 +49,8 @@ internal static class MenuBackdrop
 
         var parts = new Parts();
         var world = scene.Obj("World");
-        scene.Model("Ground", world, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.60f, 0.30f, 1), parameters: new[] { 460f, RaceEnvironments.SkirtSize, 3f });
-        scene.Model("Track", world, Assets.Track, Vector3.Zero, parameters: new[] { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth });
+        scene.Model("Ground", world, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.60f, 0.30f, 1), parameters: [460f, RaceEnvironments.SkirtSize, 3f, .. Stadium.TrackParameters]);
+        scene.Model("Track", world, Assets.Track, Vector3.Zero, parameters: Stadium.TrackParameters);
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
         BuildSurroundings(scene, world);
 

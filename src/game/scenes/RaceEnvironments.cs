@@ -96,7 +96,7 @@ public static class RaceEnvironments
     private static void BuildBase(Scene scene)
     {
         var root = scene.Obj("Surroundings");
-        scene.Model("ground", root, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1), parameters: new[] { GroundSize, SkirtSize, SkirtDrop });
+        scene.Model("ground", root, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1), parameters: [GroundSize, SkirtSize, SkirtDrop, .. Stadium.TrackParameters]);
 
         // Grandstands along both straights, facing the track (a stand's seats face its +Z).
         float half = Stadium.Straight / 2;
