@@ -1,6 +1,7 @@
 using TapDerby.Desktop.Audio;
 using TapDerby.Desktop.Interface;
 using TapDerby.Desktop.Rendering;
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;

@@ -1,5 +1,6 @@
 using TapDerby.Desktop.Audio;
 using TapDerby.Desktop.Audio.Mix;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;

@@ -1,6 +1,6 @@
 using TapDerby.Desktop.Audio;
 using TapDerby.Desktop.Audio.Mix;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Tests;

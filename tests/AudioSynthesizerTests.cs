@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using TapDerby.Desktop.Audio;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Tests;

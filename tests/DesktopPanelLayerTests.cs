@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Desktop.Interface;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

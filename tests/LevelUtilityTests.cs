@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.Racers;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;

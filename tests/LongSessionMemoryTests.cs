@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using TapDerby.Desktop.Audio;
 using TapDerby.Desktop.Rendering;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

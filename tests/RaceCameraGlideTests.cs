@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;

@@ -1,7 +1,7 @@
 using TapDerby.Desktop.DevTools;
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
-using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 
 namespace TapDerby.Tests;

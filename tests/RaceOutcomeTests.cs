@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Game.Scenes;

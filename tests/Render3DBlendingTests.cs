@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using TapDerby.Desktop.Rendering;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using TapDerby.Desktop.Rendering;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 
 namespace TapDerby.Tests;
 

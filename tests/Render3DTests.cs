@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Desktop.Rendering;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;

@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Game.Store;

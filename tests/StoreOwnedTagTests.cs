@@ -1,5 +1,5 @@
 using System.Globalization;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

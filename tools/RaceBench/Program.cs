@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TapDerby.Desktop.DevTools;
+using TapDerby.Game.Data;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Tests;

@@ -1,5 +1,5 @@
 using TapDerby.Desktop.Audio.Synth;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Audio;

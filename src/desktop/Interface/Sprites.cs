@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Interface;

@@ -1,4 +1,4 @@
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using System.Numerics;
 
 namespace TapDerby.Desktop.Rendering;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using TapDerby.Game.Scenes;
+using TapDerby.Game.Data;
 using static TapDerby.Desktop.Rendering.MeshBuilder;
 
 namespace TapDerby.Desktop.Rendering;

@@ -54,7 +54,7 @@ public sealed class Footfalls : Component
             return;
         }
 
-        float above = seen - Scenes.Catalogue.TopSpeed / 2f;
+        float above = seen - Data.Catalogue.TopSpeed / 2f;
         float pitch = Math.Clamp(CruisePitch + above * PitchPerSpeed, 0.5f, 1.6f);
         float volume = Math.Clamp(CruiseVolume + above * VolumePerSpeed, 0.2f, 1f);
         if (MathF.Abs(hooves.pitch - pitch) > 0.005f)

@@ -1,4 +1,3 @@
-using TapDerby.Game.Racers;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -25,7 +24,7 @@ public sealed class QuickIntro : Component
     public const float BackGateOpensAt = 0f, BackGateOpenSeconds = 3f, BackGateClosingSeconds = 2.5f;
 
     public gameManager? Manager;
-    public WalkInCue? Cue;
+    public IWalkIn? Cue;
 
     private bool _on;
     private bool _skipShown;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TapDerby.Game.Scenes;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Race;

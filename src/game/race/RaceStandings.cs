@@ -1,5 +1,4 @@
 using System.Numerics;
-using TapDerby.Game.Racers;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Race;
@@ -59,7 +58,7 @@ public sealed class RaceStandings : Component
     /// <summary>Left and right ends of the strip's track and its centre line, on the canvas.</summary>
     public float TrackLeft, TrackRight, TrackY;
 
-    private RaceFollower?[] _movers = Array.Empty<RaceFollower?>();
+    private PathFollower?[] _movers = Array.Empty<PathFollower?>();
     private float[] _offset = Array.Empty<float>();
     private float[] _score = Array.Empty<float>();
     private float[] _progress = Array.Empty<float>();
@@ -108,7 +107,7 @@ public sealed class RaceStandings : Component
     {
         Manager ??= Find("GameManager")?.GetComponent<gameManager>();
         int n = Runners.Length;
-        _movers = new RaceFollower?[n];
+        _movers = new PathFollower?[n];
         _offset = new float[n];
         _score = new float[n];
         _progress = new float[n];
@@ -116,7 +115,7 @@ public sealed class RaceStandings : Component
         _slot = new int[n];
         for (int i = 0; i < n; i++)
         {
-            _movers[i] = Runners[i].GetComponent<RaceFollower>();
+            _movers[i] = Runners[i].GetComponent<PathFollower>(); // whatever moves the runner along its lane
         }
 
         // "1st of 1" to "nth of n", made once so a change of place costs no garbage.

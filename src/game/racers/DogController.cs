@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Platform;
 
@@ -20,7 +21,7 @@ public sealed class DogController : TapRunner
     private readonly char[] _logBuffer = new char[48];
 
     public DogController()
-        : base(Scenes.Catalogue.TapSpeed)
+        : base(Catalogue.TapSpeed)
     {
     }
 

@@ -1,5 +1,5 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
-using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

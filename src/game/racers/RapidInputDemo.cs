@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -35,7 +36,7 @@ public sealed class RapidInputDemo : TapRunner
     public AnimatorStateMachine? RiggedRacer => Player;
 
     public RapidInputDemo()
-        : base(Scenes.Catalogue.CycleTapSpeed)
+        : base(Catalogue.CycleTapSpeed)
     {
     }
 

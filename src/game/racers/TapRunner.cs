@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Racers;
@@ -8,12 +9,12 @@ namespace TapDerby.Game.Racers;
 /// </summary>
 public abstract class TapRunner : Component
 {
-    public float topSpeed = Scenes.Catalogue.TopSpeed;
+    public float topSpeed = Catalogue.TopSpeed;
     public float addSpeed;
-    public float delay = Scenes.Catalogue.GlideDelay;
-    public float slowTime = Scenes.Catalogue.GlideSeconds;
+    public float delay = Catalogue.GlideDelay;
+    public float slowTime = Catalogue.GlideSeconds;
     public float minPitch;
-    public float maxPitch = Scenes.Catalogue.MaxPitch;
+    public float maxPitch = Catalogue.MaxPitch;
     protected PathFollower? move;
     protected float currentSpeed;
 

@@ -1,3 +1,4 @@
+using TapDerby.Game.Race;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Racers;
@@ -6,13 +7,13 @@ namespace TapDerby.Game.Racers;
 /// Lets the animals walk in once the starting box's back gate has begun to open, so they pass under the open gate
 /// rather than through the closed one.
 /// </summary>
-public sealed class WalkInCue : Component
+public sealed class WalkInCue : Component, IWalkIn
 {
-    /// <summary>Seconds of game time after the scene's first frame.</summary>
-    public float At = 3.3f;
+    /// <inheritdoc/>
+    public float At { get; set; } = 3.3f;
 
-    /// <summary>The walkers' speed, in distance units per second of game time.</summary>
-    public float Speed = moveToPoint.WalkSpeed;
+    /// <inheritdoc/>
+    public float Speed { get; set; } = moveToPoint.WalkSpeed;
 
     // The race scene holds dozens of walkers; gathered at the cue into a new list, its growth was over a kilobyte of
     // garbage in a race frame. The list is filled once in the scene's first frame, to take its size there, and emptied.

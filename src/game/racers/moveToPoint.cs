@@ -1,6 +1,6 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
-using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Game.Audio;
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Platform;

@@ -1,4 +1,5 @@
 using TapDerby.Game.Audio;
+using TapDerby.Game.Data;
 using TapDerby.Game.Menu;
 using TapDerby.Platform;
 using static TapDerby.Game.Scenes.SceneKit;

@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.Menu;
 using TapDerby.Game.State;
 using TapDerby.Platform;

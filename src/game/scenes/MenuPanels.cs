@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Game.Menu;
 using TapDerby.Game.Race;
 using TapDerby.Platform;

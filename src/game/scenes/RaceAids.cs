@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Game.Race;
 using TapDerby.Game.Racers;
 using TapDerby.Platform;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Game.Level;
 using TapDerby.Platform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.Scenes;
@@ -168,9 +169,6 @@ public static class SceneKit
         o.AddComponent(new Camera { fieldOfView = fov, depth = depth });
         return o;
     }
-
-    /// <summary>Points the object at a world position.</summary>
-    public static void LookAt(this SceneObject o, Vector3 target) => o.Rotation = SplinePath.LookRotation(target - o.Position, Vector3.UnitY);
 
     /// <summary>The object named "Admob" with the ad component.</summary>
     public static AdComponent Admob(this Scene scene) => scene.Obj("Admob").AddComponent(new AdComponent());

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TapDerby.Game.Audio;
+using TapDerby.Game.Data;
 using TapDerby.Game.Level;
 using TapDerby.Game.Racers;
 using TapDerby.Game.State;

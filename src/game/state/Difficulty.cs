@@ -4,7 +4,7 @@ namespace TapDerby.Game.State;
 
 /// <summary>
 /// How hard the rivals run, saved under "Difficulty": 0 "Normal" (the rivals' speeds of the race-start rule, and the
-/// default), 1 "Hard" and 2 "Expert", which raise every rival's speed by <see cref="Scenes.Catalogue.RivalSpeedRaise"/>.
+/// default), 1 "Hard" and 2 "Expert", which raise every rival's speed by <see cref="Data.Catalogue.RivalSpeedRaise"/>.
 /// </summary>
 /// <remarks>
 /// A value the game never writes (a hand-edited save) reads as "Normal", so a damaged key never makes races harder

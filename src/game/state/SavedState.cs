@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Game.State;
@@ -15,7 +16,7 @@ public static class SavedState
 
         s.SetInt(Keys.Sound, 1);
         s.SetInt(Keys.Music, 1);
-        s.SetInt(Keys.Cash, Scenes.Catalogue.StartingCash);
+        s.SetInt(Keys.Cash, Catalogue.StartingCash);
         s.SetInt(Keys.FirstPlay, 1);
         s.SetInt(Keys.Level, 1);
     }

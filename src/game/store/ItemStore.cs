@@ -1,3 +1,4 @@
+using TapDerby.Game.Data;
 using TapDerby.Game.State;
 using TapDerby.Platform;
 
@@ -296,7 +297,7 @@ public abstract class ItemStore : Component
     /// <summary>The reward for watching an ad.</summary>
     public void adReward()
     {
-        int cash = SavedState.AddCash(Settings, Scenes.Catalogue.AdReward);
+        int cash = SavedState.AddCash(Settings, Catalogue.AdReward);
         StoreText.SetCash(totalCashText, cash);
     }
 

@@ -78,6 +78,9 @@ public sealed class SceneObject
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
+    /// <summary>Turns the object to face a world position, upright.</summary>
+    public void LookAt(Vector3 target) => Rotation = SplinePath.LookRotation(target - Position, Vector3.UnitY);
+
     /// <summary>World scale (ignores skew, enough for rendering and volumes).</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
 

@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using TapDerby.Platform;
 
-namespace TapDerby.Game.Scenes;
+namespace TapDerby.Game.Data;
 
 /// <summary>
 /// Names of the models, sprites and sounds the scenes ask for. The desktop renderer and synthesizer make each of them

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace TapDerby.Game.Scenes;
+namespace TapDerby.Game.Data;
 
 /// <summary>
 /// The race track's shape: two straights parallel to X joined by two half-circle bends, lanes numbered from the inside.

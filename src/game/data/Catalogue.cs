@@ -1,6 +1,6 @@
 using System.Collections.Immutable;
 
-namespace TapDerby.Game.Scenes;
+namespace TapDerby.Game.Data;
 
 /// <summary>One animal of the game: its name (the saved "EquipedItem"), price, stats and body shape.</summary>
 /// <param name="Name">Object name in the race scene and the name the stores save.</param>
