@@ -94,7 +94,7 @@ public class RaceShortStartTests
     [InlineData("return")]
     [InlineData("space")]
     [InlineData("A")]
-    public void On_TheIntroSkipsFromItsFirstFrame_AndGoComesWithin4sOfStartRace(string how)
+    public void On_TheIntroSkipsFromItsFirstFrame_AndGoComes2Point3sAfterTheSkip(string how)
     {
         using var h = new RaceHarness(Keys.QuickRace, s => ShortStart.Set(s, true));
         var host = h.Enter();
@@ -119,8 +119,12 @@ public class RaceShortStartTests
         }
 
         Assert.True(h.Manager.isSkipped, how + " did not skip");
+        long skipped = host.Time.frameCount;
         Assert.True(host.RunUntil(() => h.Manager.gameStart, 4));
-        Assert.InRange(host.Time.frameCount - first, 3.5 * 60, 4 * 60);
+
+        // The count of 3, 2, 1 at 0.6 s a beat, then GO half a second (a frame either way: some presses step a frame).
+        Assert.InRange((host.Time.frameCount - skipped) / 60.0, (3 * 0.6) + 0.5 - 0.02, (3 * 0.6) + 0.5 + 0.02);
+        Assert.InRange(host.Time.frameCount - first, 2.3 * 60, 3 * 60);
         Assert.Equal(1, h.Manager.sirenSound!.PlayCount);
 
         // One countdown only: the intro's own routine finds the skip done at 8 s and at 30 s.

@@ -19,6 +19,7 @@ public sealed class OptionsMenu : Component
     public SceneObject? ControlsPanel;
     public SceneObject? ResetConfirm;
     public Toggle? FullScreen;
+    public Toggle? ShortStart;
     public AudioSource? ClickSound;
 
     /// <summary>The scene a reset starts afresh in.</summary>
@@ -49,6 +50,11 @@ public sealed class OptionsMenu : Component
         foreach (var (value, text) in _values)
         {
             value.Caption = text(Settings);
+        }
+
+        if (ShortStart is not null)
+        {
+            ShortStart.isOn = State.ShortStart.IsOn(Settings);
         }
 
         Update();
@@ -92,6 +98,29 @@ public sealed class OptionsMenu : Component
         Click();
         Options.StepFrameCap(Settings, steps);
         Refresh();
+    }
+
+    /// <summary>The difficulty row's step back (-1) or on (+1), from "Normal" to "Expert".</summary>
+    public void StepDifficulty(int steps)
+    {
+        Click();
+        Difficulty.Set(Settings, Math.Clamp(Difficulty.Of(Settings) + steps, Difficulty.Normal, Difficulty.Expert));
+        Refresh();
+    }
+
+    /// <summary>The difficulty pressed: the next one, and from "Expert" round to "Normal".</summary>
+    public void CycleDifficulty()
+    {
+        Click();
+        Difficulty.Set(Settings, Difficulty.Of(Settings) == Difficulty.Expert ? Difficulty.Normal : Difficulty.Of(Settings) + 1);
+        Refresh();
+    }
+
+    /// <summary>Bound to the short-start switch.</summary>
+    public void ShortStartSwitch()
+    {
+        Click();
+        State.ShortStart.Set(Settings, ShortStart?.isOn ?? false);
     }
 
     /// <summary>Bound to the full-screen switch.</summary>

@@ -6,7 +6,9 @@ namespace TapDerby.Game.Race;
 /// <summary>
 /// The race's intro with "Short start" on: the skip button shows from the first frame, a click anywhere skips as the
 /// button does (Return, Space and A press the focused button), the animals walk in at once and fast enough to stand in
-/// their stalls within 3 s, the back gate opens for them at once, and Escape pauses the intro as it pauses the race.
+/// their stalls within 3 s, the back gate opens for them at once, the count of 3, 2, 1 goes at a quicker beat (GO
+/// comes within 4 s of the store's "Start race" for a player who clicks at once), and Escape pauses the intro as it
+/// pauses the race.
 /// With the option off this component does nothing at all, so the intro keeps its own timeline to the frame.
 /// </summary>
 /// <remarks>
@@ -22,6 +24,9 @@ public sealed class QuickIntro : Component
 
     /// <summary>The back gate, with the option on: open from the first frame, closing behind the arrived animals.</summary>
     public const float BackGateOpensAt = 0f, BackGateOpenSeconds = 3f, BackGateClosingSeconds = 2.5f;
+
+    /// <summary>Seconds each count stands with the option on.</summary>
+    public const float CountBeat = 0.6f;
 
     public gameManager? Manager;
     public IWalkIn? Cue;
@@ -42,6 +47,7 @@ public sealed class QuickIntro : Component
         Manager.BackGateOpensAt = BackGateOpensAt;
         Manager.BackGateOpenSeconds = BackGateOpenSeconds;
         Manager.BackGateClosingSeconds = BackGateClosingSeconds;
+        Manager.CountBeat = CountBeat;
         if (Cue is not null)
         {
             Cue.At = WalkInAt;

@@ -58,6 +58,9 @@ public sealed partial class gameManager
     /// </summary>
     public float BackGateOpensAt = 3f, BackGateOpenSeconds = 5f, BackGateClosingSeconds = 5f;
 
+    /// <summary>Seconds each count of 3, 2, 1 stands: 1, or quicker with a short start.</summary>
+    public float CountBeat = 1f;
+
     /// <summary>
     /// Escape during the intro, which only a short start allows: the intro stands still behind the pause panel as a
     /// running race does, with the same panel and the same way out.
@@ -110,7 +113,7 @@ public sealed partial class gameManager
         while (count > 0)
         {
             ShowCount(count);
-            yield return Wait.Seconds(1);
+            yield return Wait.Seconds(CountBeat);
             count--;
         }
 

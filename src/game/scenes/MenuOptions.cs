@@ -12,19 +12,19 @@ namespace TapDerby.Game.Scenes;
 /// <remarks>
 /// <para>Object names: "OptionsPanel" with rows "MusicVolume", "EffectsVolume", "FrameCap" (each a value button, with
 /// its step buttons "...Down" and "...Up" and the row "...Row", which Left and Right step), the switch
-/// "FullScreenToggle", and "ControlsButton", "ResetProgressButton", "OptionsBack"; "ControlsPanel" with "ControlsBack";
+/// "FullScreenToggle", the row "Difficulty" (a value row like the volumes), the switch "ShortStartToggle", and "ControlsButton", "ResetProgressButton", "OptionsBack"; "ControlsPanel" with "ControlsBack";
 /// modal "ResetConfirm" with "ResetYes" and "ResetNo".</para>
 /// <para>A new option is one more row: <see cref="ValueRow"/> with its caption, what its value reads and its two steps,
 /// placed at the next <see cref="RowHeight"/> down.</para>
 /// </remarks>
 internal static class MenuOptions
 {
-    public const float RowHeight = 74;
-    private const float FirstRow = 196;
+    public const float RowHeight = 66;
+    private const float FirstRow = 150;
 
     public static OptionsMenu Build(Scene scene, menuController menu, AudioSource click)
     {
-        var panel = scene.Panel("OptionsPanel", null, Centered(640, 385, 780, 500), Palette.PanelDark, active: false, title: "Options");
+        var panel = scene.Panel("OptionsPanel", null, Centered(640, 380, 780, 580), Palette.PanelDark, active: false, title: "Options");
         var options = panel.AddComponent(new OptionsMenu { SettingPanel = menu.SettingPanel, OptionsPanel = panel, ClickSound = click });
 
         ValueRow(scene, panel, options, "MusicVolume", "Music volume", 0, s => Percent(Options.MusicVolume(s)),
@@ -37,7 +37,13 @@ internal static class MenuOptions
         ValueRow(scene, panel, options, "FrameCap", "Frame rate", 3, s => Options.FrameCapName(Options.FrameCap(s)),
             () => options.StepFrameCap(-1), () => options.StepFrameCap(1), () => options.StepFrameCap(1));
 
-        float bottom = FirstRow + (4 * RowHeight) + 14;
+        ValueRow(scene, panel, options, "Difficulty", "Difficulty", 4, Difficulty.NameOf,
+            () => options.StepDifficulty(-1), () => options.StepDifficulty(1), options.CycleDifficulty);
+        var shortStart = scene.Toggle("ShortStartToggle", panel, R(290, FirstRow + (5 * RowHeight), 700, 60), "Short start", false);
+        shortStart.OnValueChanged = options.ShortStartSwitch;
+        options.ShortStart = shortStart;
+
+        float bottom = FirstRow + (6 * RowHeight) + 12;
         scene.Button("ControlsButton", panel, R(290, bottom, 220, 68), "Controls", options.OpenControls, ButtonStyle.Secondary, fontSize: 26);
         scene.Button("ResetProgressButton", panel, R(530, bottom, 240, 68), "Reset progress", options.AskReset, ButtonStyle.Danger, fontSize: 24);
         scene.Button("OptionsBack", panel, R(790, bottom, 200, 68), "Back", options.Back, ButtonStyle.Secondary, Assets.IconBack);
