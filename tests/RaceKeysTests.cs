@@ -68,6 +68,46 @@ public class RaceKeysTests
     }
 
     [Fact]
+    public void A_race_run_with_Space_and_the_controllers_buttons_allocates_nothing_per_frame()
+    {
+        // As the desktop runs it: the log goes to its file only, not kept in memory for a test to read.
+        var dir = Path.Combine(Path.GetTempPath(), "tapderby-keys-" + Guid.NewGuid().ToString("N"));
+        using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3, KeepLogInMemory = false });
+        RunValues.Of(host).raceMode = Keys.QuickRace;
+        SavedState.RunFirstRunBlock(host.Settings);
+        SavedState.RunRepairs(host.Settings);
+        host.Settings.SetString(Keys.EquipedItem, "Horse");
+        host.Load(GameScenes.GamePlay);
+        var gm = host.Get<Game.Race.gameManager>("GameManager");
+        Assert.True(host.RunUntil(() => host.CanClick(GamePlayScene.SkipButtonName), 15));
+        host.PressKey(Key.Enter);
+        Assert.True(host.RunUntil(() => gm.gameStart, 6));
+        host.Input.ConnectController(0, "Pad");
+        int frame = 0;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                if (frame % 9 == 0)
+                {
+                    host.PressKey(Key.Space);
+                }
+                else if (frame % 9 == 4)
+                {
+                    host.Input.PressButton(0, ControllerButtons.FaceDown);
+                }
+
+                host.StepFrame();
+            }
+        }
+
+        Run(120);
+        Assert.Equal(0, AllocationMeter.SteadyState(() => Run(300)));
+        Assert.False(gm.isPause);
+        Assert.True(host.Focus.RingShown); // the keys were seen by the focus all along
+    }
+
+    [Fact]
     public void The_window_going_away_pauses_a_running_race_which_stays_paused_when_it_comes_back()
     {
         using var r = new RaceHarness(Keys.QuickRace);
