@@ -151,7 +151,7 @@ internal sealed class UiPainter : IDisposable
             DrawAll(scene.Components, layout, pointer, realDelta);
             if (focused is { isActiveAndEnabled: true })
             {
-                DrawFocusRing(focused, clock);
+                DrawFocusRing(focused, clock, layout.Scale);
             }
         }
 
@@ -184,16 +184,20 @@ internal sealed class UiPainter : IDisposable
     /// control, so it reads on the pale sky, on snow, on a gold button and on a dark panel alike; it breathes slowly so
     /// the eye finds it.
     /// </summary>
-    private static void DrawFocusRing(Widget w, double clock)
+    private static void DrawFocusRing(Widget w, double clock, float scale)
     {
         var r = w.Rect;
         float shift = w.Pin == EdgePin.None ? 0 : w.PinShift;
         float radius = w is Button { Style: ButtonStyle.Icon } ? Math.Min(r.Z, r.W) / 2 : Math.Min(18, r.W * 0.32f);
         float glow = 0.8f + (0.2f * MathF.Sin((float)(clock * 5)));
-        const float Gap = 6, Band = 6, Edge = 3;
-        float x = r.X - Gap - Band, y = r.Y + shift - Gap - Band, ww = r.Z + ((Gap + Band) * 2), hh = r.W + ((Gap + Band) * 2);
-        Paint.BoxOutline(x - Edge, y - Edge, ww + (Edge * 2), hh + (Edge * 2), radius + Gap + Band + Edge, Band + (Edge * 2), Paint.Rgba(0.02f, 0.03f, 0.06f, 0.9f));
-        Paint.BoxOutline(x, y, ww, hh, radius + Gap + Band, Band, Paint.Rgba(1f, (0.74f * glow) + 0.2f, 0.2f * glow, 1f));
+
+        // Tight on the control's own edge, so it covers little of the lines beside it, and never thinner than a few pixels
+        // of the window, however small the window draws the canvas.
+        const float Gap = -1;
+        float band = Math.Max(5, 3.5f / scale), edge = Math.Max(2, 1.5f / scale);
+        float x = r.X - Gap - band, y = r.Y + shift - Gap - band, ww = r.Z + ((Gap + band) * 2), hh = r.W + ((Gap + band) * 2);
+        Paint.BoxOutline(x - edge, y - edge, ww + (edge * 2), hh + (edge * 2), radius + Gap + band + edge, band + (edge * 2), Paint.Rgba(0.02f, 0.03f, 0.06f, 0.9f));
+        Paint.BoxOutline(x, y, ww, hh, radius + Gap + band, band, Paint.Rgba(1f, (0.74f * glow) + 0.2f, 0.2f * glow, 1f));
     }
 
     private void DrawWidget(Widget w, CanvasLayout layout, PointerLook pointer, float realDelta, bool dim)

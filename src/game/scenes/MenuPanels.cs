@@ -157,8 +157,8 @@ internal static class MenuPanels
 
             // Built locked: the panel opens the furthest stage the player has reached.
             b.interactable = false;
-            scene.Label($"Stage{stage}Line", panel, R(x, 400, 192, 28), StageLine(stage), 19, Palette.Muted);
-            scene.Label($"Stage{stage}Target", panel, R(x, 426, 192, 28), RaceTargetText.Stage(stage), 19, Palette.White);
+            scene.Label($"Stage{stage}Line", panel, R(x, 405, 192, 26), StageLine(stage), 19, Palette.Muted);
+            scene.Label($"Stage{stage}Target", panel, R(x, 430, 192, 26), RaceTargetText.Stage(stage), 19, Palette.White);
             bests[i] = scene.Label($"Stage{stage}Best", panel, R(x, 456, 192, 26), "", 18, Palette.Gold);
             buttons[i] = b;
 
