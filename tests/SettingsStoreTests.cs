@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using TapDerby.Platform;
 using TapDerby.Tests.TestScenes;
@@ -185,6 +186,47 @@ public sealed class SettingsStoreTests : IDisposable
         s.Flush();
         Assert.Equal(1000, Open().GetInt("Cash"));
         Assert.Single(_log);
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_is_kept_beside_the_earlier_copies_and_never_over_one()
+    {
+        File.WriteAllText(FilePath, "{\"ints\":{\"Cash\":1");
+        Open();
+        var first = Assert.Single(Directory.GetFiles(_dir, SavedSettings.FileName + ".corrupt-*"));
+        string stamp = Path.GetFileName(first)[(SavedSettings.FileName + ".corrupt-").Length..];
+        var firstTime = DateTime.ParseExact(stamp, "yyyyMMdd-HHmmss", CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+
+        // Earlier copies stand under every name the next one could take in the coming seconds, numbered ones too, so
+        // however quickly or slowly it comes, its first choices are taken.
+        var earlier = new Dictionary<string, string> { [first] = "{\"ints\":{\"Cash\":1" };
+        for (int ahead = 0; ahead <= 5; ahead++)
+        {
+            string name = $"{FilePath}.corrupt-{firstTime.AddSeconds(ahead).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+            foreach (var copy in new[] { name, name + "-2", name + "-3" })
+            {
+                if (!earlier.ContainsKey(copy))
+                {
+                    earlier[copy] = "earlier copy " + Path.GetFileName(copy);
+                    File.WriteAllText(copy, earlier[copy]);
+                }
+            }
+        }
+
+        File.WriteAllText(FilePath, "second damage");
+        _log.Clear();
+        var again = Open();
+
+        Assert.False(again.InMemoryOnly);
+        foreach (var (copy, content) in earlier)
+        {
+            Assert.Equal(content, File.ReadAllText(copy));
+        }
+
+        var kept = Assert.Single(Directory.GetFiles(_dir, SavedSettings.FileName + ".corrupt-*").Except(earlier.Keys));
+        Assert.Equal("second damage", File.ReadAllText(kept));
+        Assert.Contains(Path.GetFileName(kept), Assert.Single(_log), StringComparison.Ordinal);
+        Assert.False(File.Exists(FilePath));
     }
 
     [Fact]
