@@ -78,6 +78,42 @@ public class StoreOwnedTagTests
         Assert.Equal("Equipped", PriceSpot(host, "", "0"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_opponent_store_card_is_right_in_the_very_frame_the_store_opens(bool rivalEquipped)
+    {
+        using var h = Rich(s =>
+        {
+            if (rivalEquipped)
+            {
+                s.SetString(Keys.EquipedOpponent, Catalogue.AnimalNames[0]);
+            }
+        });
+        var host = h.MenuReady();
+        h.ToCarousel(Keys.OneToOne);
+        h.Press("SelectAnimalButton");
+        h.Press("EquipButton0");
+        h.Press("StartButton0");
+
+        // The store opens from a timed routine; the first frame it shows in is the first one drawn with it.
+        Assert.True(host.RunUntil(() => host.IsShown("OpponentStore"), 2), "the opponent store never opened");
+        Assert.Equal(rivalEquipped ? "Your rival" : "Owned", PriceSpot(host, "Opponent", ""));
+        host.StepFrame();
+        Assert.Equal(rivalEquipped ? "Your rival" : "Owned", PriceSpot(host, "Opponent", ""));
+    }
+
+    [Fact]
+    public void The_animal_store_card_is_right_in_the_very_frame_the_store_opens()
+    {
+        using var h = Rich(s => s.SetString(Keys.EquipedItem, Catalogue.AnimalNames[0]));
+        var host = h.MenuReady();
+        h.Press("ShopButton");
+        Assert.True(host.Click("SelectAnimalButton"));
+        Assert.True(host.RunUntil(() => host.IsShown("AnimalStore0"), 2), "the animal store never opened");
+        Assert.Equal("Equipped", PriceSpot(host, "", "0"));
+    }
+
     [Fact]
     public void TheOpponentStoreCard_SaysOwnedOrYourRival_AndPricesTheOthers()
     {

@@ -9,6 +9,9 @@ namespace TapDerby.Game.Store;
 /// <remarks>
 /// It reads what is saved, not the store's buttons, so it is right after every browse, purchase and equip, and on every
 /// opening of the panel. The price label keeps its text; it is only hidden while the tag stands in its place.
+/// A store opened from a timed routine (the opponent store after the loading image) is shown after that frame's
+/// per-frame steps, so the tag is also set as the card is shown: the first frame drawn with the store is right. The
+/// store sits on the panel and the card inside it, so the store has set out its current item by then.
 /// </remarks>
 public sealed class OwnedTag : Component
 {
@@ -23,7 +26,11 @@ public sealed class OwnedTag : Component
 
     public string EquippedText = "Equipped";
 
-    public override void Update()
+    public override void OnEnable() => Refresh();
+
+    public override void Update() => Refresh();
+
+    private void Refresh()
     {
         if (Store is null || Tag is null || Store.arrayIndex < 0 || Store.arrayIndex >= Store.ItemNames.Length)
         {
