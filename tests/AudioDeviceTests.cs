@@ -78,7 +78,8 @@ public class AudioDeviceTests
         var driver = new FakeDriver { Running = true };
         var lines = new List<string>();
         var backend = (MixerAudio)AudioDevice.Open(false, lines.Add, driver);
-        using (var host = new GameHost(GameScenes.CreateRegistry().Add("Quiet", _ => { }), new HostOptions { SaveDirectory = TestHost.NewSaveDirectory(), Seed = 7, Audio = backend }))
+        using var saves = new TempFolder("audio");
+        using (var host = new GameHost(GameScenes.CreateRegistry().Add("Quiet", _ => { }), new HostOptions { SaveDirectory = saves, Seed = 7, Audio = backend }))
         {
             host.Load(GameScenes.MainMenu);
             host.RunSeconds(1);
@@ -164,7 +165,7 @@ public class AudioDeviceTests
     /// <summary>A headless host with one scene, "Test", whose audio goes to the mixer backend over a fake driver.</summary>
     private sealed class Rig : IDisposable
     {
-        private readonly string _saves = TestHost.NewSaveDirectory();
+        private readonly TempFolder _saves = new("audio");
 
         public Rig(Action<Scene> build)
         {
@@ -188,13 +189,7 @@ public class AudioDeviceTests
         {
             Host.Dispose();
             Backend.Dispose();
-            try
-            {
-                Directory.Delete(_saves, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            _saves.Dispose();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -8,20 +9,9 @@ namespace TapDerby.Tests;
 /// </summary>
 public sealed class DesktopContrastTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-contrast-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempFolder _dir = new("contrast");
 
-    public DesktopContrastTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>Relative luminance of an sRGB pixel (0 black, 1 white).</summary>
     private static double Luminance((int R, int G, int B) p)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using TapDerby.Desktop.Window;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -15,7 +16,7 @@ public class DesktopCrashTests
     [InlineData("thread")]
     public void An_unexpected_error_is_logged_with_its_stack_the_saves_stay_whole_and_the_game_exits_1(string where)
     {
-        using var dir = new DesktopRenderTests.TempFolder("crash-" + where);
+        using var dir = new TempFolder("crash-" + where);
         string save = Path.Combine(dir, "save");
         string settings = DesktopProcess.WriteReturningPlayerSave(save, cash: 1234);
         File.WriteAllText(Path.Combine(save, "tapderby.log"), "the run before\n");

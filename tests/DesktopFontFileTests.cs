@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using TapDerby.Desktop.Interface;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -106,29 +107,21 @@ public class DesktopFontFileTests
     [InlineData("missing")]
     public void A_damaged_or_missing_font_file_gives_one_line_and_the_built_in_font(string how)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tapderby-font-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder("font");
+        string path = Path.Combine(dir, FontFile.FileName);
+        if (how != "missing")
         {
-            string path = Path.Combine(dir, FontFile.FileName);
-            if (how != "missing")
-            {
-                File.WriteAllBytes(path, Damaged(how));
-            }
-
-            // A refused file never reaches raylib, so this runs without it.
-            var rasters = UiFonts.RasteriseAll(path);
-
-            Assert.Empty(rasters.Sizes);
-            Assert.Equal("built-in", rasters.Description);
-            Assert.NotNull(rasters.Problem);
-            Assert.Contains(path, rasters.Problem);
-            Assert.EndsWith("using the built-in font.", rasters.Problem);
-            Assert.DoesNotContain('\n', rasters.Problem);
+            File.WriteAllBytes(path, Damaged(how));
         }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+
+        // A refused file never reaches raylib, so this runs without it.
+        var rasters = UiFonts.RasteriseAll(path);
+
+        Assert.Empty(rasters.Sizes);
+        Assert.Equal("built-in", rasters.Description);
+        Assert.NotNull(rasters.Problem);
+        Assert.Contains(path, rasters.Problem);
+        Assert.EndsWith("using the built-in font.", rasters.Problem);
+        Assert.DoesNotContain('\n', rasters.Problem);
     }
 }

@@ -1,5 +1,6 @@
 using System.Runtime.Versioning;
 using TapDerby.Desktop.Window;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -17,20 +18,15 @@ public sealed class ProcessCollection
 [UnsupportedOSPlatform("windows")]
 public sealed class DesktopHelperProgramTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-helpers-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempFolder _dir = new("helpers");
 
-    public DesktopHelperProgramTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _dir.Dispose();
 
     /// <summary>An executable script <paramref name="name"/> in <paramref name="folder"/> that writes its name into <paramref name="marker"/>.</summary>
     internal static string Plant(string folder, string name, string marker, string rest = "")
     {
         Directory.CreateDirectory(folder);
-        string path = Path.Combine(folder, name);
-        File.WriteAllText(path, $"#!/bin/sh\necho \"$0\" >> '{marker}'\n{rest}\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return path;
+        return TempFolder.Script(Path.Combine(folder, name), $"echo \"$0\" >> '{marker}'\n{rest}");
     }
 
     [Theory]
@@ -65,11 +61,9 @@ public sealed class DesktopHelperProgramTests : IDisposable
 [UnsupportedOSPlatform("windows")]
 public sealed class DesktopScratchFolderTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-scratch-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempFolder _dir = new("scratch");
 
-    public DesktopScratchFolderTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, true);
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Each_scratch_folder_is_new_private_and_unguessable_and_an_existing_one_is_never_taken()

@@ -1,4 +1,5 @@
 using TapDerby.Game.Menu;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -10,20 +11,11 @@ namespace TapDerby.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DesktopLinkNoticeTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-link-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempFolder _dir = new("link");
 
-    public DesktopLinkNoticeTests() => Directory.CreateDirectory(Path.Combine(_dir, "bin"));
+    public DesktopLinkNoticeTests() => Directory.CreateDirectory(_dir.File("bin"));
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [XvfbPlayerFact]
     public void A_privacy_click_without_a_browser_shows_the_address_on_screen_and_never_runs_the_working_folders_xdg_open()
@@ -32,11 +24,7 @@ public sealed class DesktopLinkNoticeTests : IDisposable
         DesktopHelperProgramTests.Plant(_dir, "xdg-open", planted);
         string marker = Path.Combine(_dir, "asked");
         string opener = Path.Combine(_dir, "bin", "xdg-open");
-        File.WriteAllText(opener, $"#!/bin/sh\necho \"$1\" > '{marker}'\necho 'xdg-open: no method available for opening' >&2\nexit 3\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        TempFolder.Script(opener, $"echo \"$1\" > '{marker}'\necho 'xdg-open: no method available for opening' >&2\nexit 3");
 
         string png = Path.Combine(_dir, "notice.png");
         string save = Path.Combine(_dir, "save");

@@ -1,24 +1,17 @@
 using TapDerby.Desktop.Window;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
 /// <summary>A scratch folder for one run of the game on an awkward machine, and what every such run must not show.</summary>
 public abstract class DesktopMachineChecks : IDisposable
 {
-    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-machine-" + Guid.NewGuid().ToString("N")[..8]);
-
-    protected DesktopMachineChecks() => Directory.CreateDirectory(_dir);
+    protected readonly TempFolder _dir = new("machine");
 
     public void Dispose()
     {
         GC.SuppressFinalize(this);
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _dir.Dispose();
     }
 
     protected string SaveDir => Path.Combine(_dir, "save");

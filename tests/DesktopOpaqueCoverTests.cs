@@ -3,6 +3,7 @@ using TapDerby.Desktop.Interface;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -125,34 +126,26 @@ public class DesktopOpaqueCoverTests
     {
         // The painter leaves the dim and shadow out where such a panel hides them; a see-through one would show the
         // undimmed world through that hole.
-        var dir = Path.Combine(Path.GetTempPath(), "tapderby-cover-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder("cover");
+        var seen = new List<string>();
+        foreach (var (scene, mode) in new[] { (GameScenes.MainMenu, (string?)null), (GameScenes.GamePlay, "QuickRace"), (GameScenes.GamePlay, "Tournament"), (GameScenes.Training, null), (GameScenes.WinterScene, null) })
         {
-            var seen = new List<string>();
-            foreach (var (scene, mode) in new[] { (GameScenes.MainMenu, (string?)null), (GameScenes.GamePlay, "QuickRace"), (GameScenes.GamePlay, "Tournament"), (GameScenes.Training, null), (GameScenes.WinterScene, null) })
+            using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3 });
+            RunValues.Of(host).raceMode = mode;
+            host.Load(scene);
+            foreach (var c in host.Scene!.Components)
             {
-                using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3 });
-                RunValues.Of(host).raceMode = mode;
-                host.Load(scene);
-                foreach (var c in host.Scene!.Components)
+                if (c is Panel { Modal: true, DimBehind: true } p)
                 {
-                    if (c is Panel { Modal: true, DimBehind: true } p)
-                    {
-                        seen.Add(p.Owner.Name);
-                        Assert.True(p.Background.W >= 1, $"{scene}: the modal panel {p.Owner.Name} is see-through ({p.Background.W})");
-                    }
+                    seen.Add(p.Owner.Name);
+                    Assert.True(p.Background.W >= 1, $"{scene}: the modal panel {p.Owner.Name} is see-through ({p.Background.W})");
                 }
             }
+        }
 
-            Assert.Contains("MissionCompletePanel", seen);
-            Assert.Contains("PausePanel", seen);
-            Assert.Contains("ExitPanel", seen);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Contains("MissionCompletePanel", seen);
+        Assert.Contains("PausePanel", seen);
+        Assert.Contains("ExitPanel", seen);
     }
 
     private static bool Inside(Vector4 r, float x, float y) => x >= r.X && x < r.X + r.Z && y >= r.Y && y < r.Y + r.W;

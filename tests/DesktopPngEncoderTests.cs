@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using TapDerby.Desktop.Window;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -29,19 +30,13 @@ public sealed class DesktopPngEncoderTests
 
         var png = PngEncoder.EncodeRgb(rgb, width, height);
 
-        string file = Path.Combine(Path.GetTempPath(), "tapderby-png-" + Guid.NewGuid().ToString("N")[..8] + ".png");
-        try
-        {
-            File.WriteAllBytes(file, png);
-            var read = DesktopPng.Read(file);
-            Assert.Equal(width, read.Width);
-            Assert.Equal(height, read.Height);
-            Assert.Equal(rgb, read.Rgb);
-        }
-        finally
-        {
-            File.Delete(file);
-        }
+        using var dir = new TempFolder("png");
+        string file = dir.File("shot.png");
+        File.WriteAllBytes(file, png);
+        var read = DesktopPng.Read(file);
+        Assert.Equal(width, read.Width);
+        Assert.Equal(height, read.Height);
+        Assert.Equal(rgb, read.Rgb);
 
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
         var chunks = new List<string>();

@@ -1,6 +1,7 @@
 using TapDerby.Desktop.DevTools;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -10,32 +11,6 @@ namespace TapDerby.Tests;
 /// </summary>
 public class DesktopRenderTests
 {
-    /// <summary>A scratch folder removed when the test ends.</summary>
-    internal sealed class TempFolder : IDisposable
-    {
-        public TempFolder(string name)
-        {
-            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tapderby-render-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
-            Directory.CreateDirectory(Path);
-        }
-
-        public string Path { get; }
-
-        public static implicit operator string(TempFolder f) => f.Path;
-
-        public void Dispose()
-        {
-            try
-            {
-                Directory.Delete(Path, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temp cleaning.
-            }
-        }
-    }
-
     private static DesktopPng Shoot(string dir, double at, params string[] args)
     {
         string png = Path.Combine(dir, "shot.png");
@@ -247,7 +222,7 @@ public class DesktopStartTests
     [XvfbPlayerFact]
     public void A_real_click_on_play_leaves_the_main_panel_and_F12_leaves_no_stray_file()
     {
-        using var dir = new DesktopRenderTests.TempFolder("player");
+        using var dir = new TempFolder("player");
         string png = Path.Combine(dir, "after-click.png");
         string work = Path.Combine(dir, "work");
         Directory.CreateDirectory(work);
@@ -273,7 +248,7 @@ public class DesktopStartTests
     [XvfbFact]
     public void A_plain_start_says_at_most_that_there_is_no_sound_card_and_logs_the_native_code_it_found()
     {
-        using var dir = new DesktopRenderTests.TempFolder("quiet");
+        using var dir = new TempFolder("quiet");
 
         var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", Path.Combine(dir, "save"), "--fast", "--quit-after", "1", "--no-ads" });
 
@@ -293,7 +268,7 @@ public class DesktopStartTests
     [XvfbFact]
     public void A_save_folder_that_cannot_be_written_gives_one_line_and_the_game_runs_on()
     {
-        using var dir = new DesktopRenderTests.TempFolder("readonly");
+        using var dir = new TempFolder("readonly");
         string blocker = Path.Combine(dir, "not-a-folder");
         File.WriteAllText(blocker, "a file where the save folder should be");
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -8,34 +9,15 @@ public abstract class DesktopSaveChecks : IDisposable
 {
     protected static readonly string[] Play = { "--fast", "--quit-after", "2", "--no-ads" };
 
-    protected readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-savecheck-" + Guid.NewGuid().ToString("N")[..8]);
-
-    protected DesktopSaveChecks() => Directory.CreateDirectory(_dir);
+    protected readonly TempFolder _dir = new("savecheck");
 
     public void Dispose()
     {
         GC.SuppressFinalize(this);
-        try
-        {
-            foreach (var d in Directory.EnumerateDirectories(_dir, "*", SearchOption.AllDirectories).Prepend(_dir))
-            {
-                Chmod(d, 0x1ED);
-            }
-
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        _dir.Dispose();
     }
 
-    protected static void Chmod(string path, int mode)
-    {
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, (UnixFileMode)mode);
-        }
-    }
+    protected static void Chmod(string path, int mode) => TempFolder.Chmod(path, mode);
 
     /// <summary>
     /// The lines the game itself said (each starts "TapDerby:"): not the notice of a machine without a sound card, nor
@@ -177,9 +159,7 @@ public sealed class DesktopSpecialSettingsFileTests : DesktopSaveChecks
         string settings = Path.Combine(_dir, SavedSettings.FileName);
         if (kind == "named pipe")
         {
-            using var mk = Process.Start(new ProcessStartInfo("mkfifo", new[] { settings }) { UseShellExecute = false })!;
-            mk.WaitForExit();
-            Assert.Equal(0, mk.ExitCode);
+            TempFolder.MakeFifo(settings);
         }
         else
         {

@@ -1,5 +1,6 @@
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -13,8 +14,6 @@ public sealed class LevelHarness : IDisposable
 
     public LevelHarness(Action<Scene>? testScene = null, int seed = 4242)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "tapderby-level-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
         var scenes = GameScenes.CreateRegistry();
         if (testScene is not null)
         {
@@ -24,7 +23,9 @@ public sealed class LevelHarness : IDisposable
         Host = new GameHost(scenes, new HostOptions { SaveDirectory = Dir, Seed = seed });
     }
 
-    public string Dir { get; }
+    private readonly TempFolder _folder = new("level");
+
+    public string Dir => _folder.Path;
 
     public GameHost Host { get; }
 
@@ -37,12 +38,6 @@ public sealed class LevelHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

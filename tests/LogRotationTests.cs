@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -10,20 +11,11 @@ namespace TapDerby.Tests;
 /// </summary>
 public sealed class LogRotationTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tapderby-logs-" + Guid.NewGuid().ToString("N")[..8]);
+    private readonly TempFolder _dir = new("logs");
 
     private string LogPath => Path.Combine(_dir, "tapderby.log");
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     private void Run(string line, string? header = null)
     {

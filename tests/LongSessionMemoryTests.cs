@@ -83,7 +83,7 @@ public class LongSessionMemoryTests
         var driver = new AudioDeviceTests.FakeDriver();
         var lines = new List<string>();
         var audio = (MixerAudio)AudioDevice.Open(false, lines.Add, driver);
-        string saves = TestHost.NewSaveDirectory();
+        using var saves = new TempFolder("soak");
         var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = saves, Seed = 9, Audio = audio });
         try
         {
@@ -150,13 +150,6 @@ public class LongSessionMemoryTests
         {
             host.Dispose();
             audio.Dispose();
-            try
-            {
-                Directory.Delete(saves, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 }

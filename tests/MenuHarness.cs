@@ -2,6 +2,7 @@ using TapDerby.Game.Menu;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -23,8 +24,6 @@ public sealed class MenuHarness : IDisposable
     /// <param name="urlOpener">What opens web addresses (default: they are recorded).</param>
     public MenuHarness(Action<SavedSettings>? prepare = null, int seed = 11, AdPacing? adPacing = null, IAdPresenter? adPresenter = null, bool adsEnabled = true, IUrlOpener? urlOpener = null)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "tapderby-menu-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
         Seed = seed;
         _adPacing = adPacing;
         _adPresenter = adPresenter;
@@ -34,7 +33,9 @@ public sealed class MenuHarness : IDisposable
         prepare?.Invoke(Host.Settings);
     }
 
-    public string Dir { get; }
+    private readonly TempFolder _folder = new("menu");
+
+    public string Dir => _folder.Path;
 
     public int Seed { get; }
 
@@ -114,12 +115,6 @@ public sealed class MenuHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

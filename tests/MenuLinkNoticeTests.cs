@@ -4,6 +4,7 @@ using TapDerby.Desktop.Interface;
 using TapDerby.Desktop.Window;
 using TapDerby.Game.Menu;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -65,61 +66,41 @@ public class MenuLinkNoticeTests
         Assert.Null(host.LinkNotice);
     }
 
-    private static string Script(string dir, string name, string body)
-    {
-        string path = Path.Combine(dir, name);
-        File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        return path;
-    }
-
     [Theory]
     [InlineData("missing", true)]
     [InlineData("exit 3", true)]
     [InlineData("exit 0", false)]
     public void The_xdg_open_opener_reports_a_missing_or_failing_browser(string program, bool notice)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tapderby-xdg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder("xdg");
+        string marker = Path.Combine(dir, "ran");
+        string path = program == "missing"
+            ? Path.Combine(dir, "no-such-xdg-open")
+            : TempFolder.Script(dir.File("xdg-open"), $"echo \"$1\" > '{marker}.part' && mv '{marker}.part' '{marker}'\n{program}");
+        MenuHarness h = null!;
+        h = new MenuHarness(urlOpener: new XdgUrlOpener((address, reason) => h.Host.ReportUnopenedLink(address, reason), path));
+        using var _ = h;
+        var host = h.MenuReady();
+        h.Press("RateButton");
+
+        // The stand-in runs outside the game; step frames until its end has been seen.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (host.LinkNotice is null && DateTime.UtcNow < until && (program == "missing" || !File.Exists(marker) || notice))
         {
-            string marker = Path.Combine(dir, "ran");
-            string path = program == "missing"
-                ? Path.Combine(dir, "no-such-xdg-open")
-                : Script(dir, "xdg-open", $"echo \"$1\" > '{marker}'\n{program}");
-            MenuHarness h = null!;
-            h = new MenuHarness(urlOpener: new XdgUrlOpener((address, reason) => h.Host.ReportUnopenedLink(address, reason), path));
-            using var _ = h;
-            var host = h.MenuReady();
-            h.Press("RateButton");
-
-            // The stand-in runs outside the game; step frames until its end has been seen.
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (host.LinkNotice is null && DateTime.UtcNow < until && (program == "missing" || !File.Exists(marker) || notice))
-            {
-                host.StepFrame();
-                Thread.Sleep(10);
-            }
-
-            if (program != "missing")
-            {
-                Assert.True(File.Exists(marker), "the stand-in never ran");
-                Assert.Equal(LinkSettings.RateUrl, File.ReadAllText(marker).Trim());
-                Thread.Sleep(300);
-                host.RunFrames(2);
-            }
-
-            Assert.Equal(notice ? LinkSettings.RateUrl : null, host.LinkNotice?.AbsoluteUri);
-            Assert.Equal(notice ? 1 : 0, host.Log.Lines.Count(l => l.StartsWith("Could not open " + LinkSettings.RateUrl)));
+            host.StepFrame();
+            Thread.Sleep(10);
         }
-        finally
+
+        if (program != "missing")
         {
-            Directory.Delete(dir, true);
+            Assert.True(File.Exists(marker), "the stand-in never ran");
+            Assert.Equal(LinkSettings.RateUrl, File.ReadAllText(marker).Trim());
+            Thread.Sleep(300);
+            host.RunFrames(2);
         }
+
+        Assert.Equal(notice ? LinkSettings.RateUrl : null, host.LinkNotice?.AbsoluteUri);
+        Assert.Equal(notice ? 1 : 0, host.Log.Lines.Count(l => l.StartsWith("Could not open " + LinkSettings.RateUrl)));
     }
 
     private static Vector2 Centre(Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);

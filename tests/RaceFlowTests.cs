@@ -1,6 +1,7 @@
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -9,7 +10,7 @@ public class RaceFlowTests
     [Fact]
     public void RunningRace_AllocatesNothingPerFrame_WhileThePlayerTapsAndCrossesTheLine()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tapderby-alloc-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempFolder("alloc");
         using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3, KeepLogInMemory = false });
         RunValues.Of(host).raceMode = Keys.Tournament;
         SavedState.RunFirstRunBlock(host.Settings);

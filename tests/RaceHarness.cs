@@ -3,6 +3,7 @@ using TapDerby.Game.Racers;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -11,8 +12,6 @@ public sealed class RaceHarness : IDisposable
 {
     public RaceHarness(string? mode, Action<SavedSettings>? prepare = null, int seed = 7)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "tapderby-race-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
         Host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = Dir, Seed = seed });
         RunValues.Of(Host).raceMode = mode;
         SavedState.RunFirstRunBlock(Host.Settings);
@@ -21,7 +20,9 @@ public sealed class RaceHarness : IDisposable
         prepare?.Invoke(Host.Settings);
     }
 
-    public string Dir { get; }
+    private readonly TempFolder _folder = new("race");
+
+    public string Dir => _folder.Path;
 
     public GameHost Host { get; private set; }
 
@@ -78,12 +79,6 @@ public sealed class RaceHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(Dir, true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
     }
 }

@@ -3,6 +3,7 @@ using TapDerby.Desktop.Rendering;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -71,42 +72,28 @@ public class RaceMarkerTests
     [XvfbFact]
     public void TheArrow_IsDrawnOverThePlayersAnimal_InARealWindow()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tapderby-marker-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var dir = new TempFolder("marker");
+        string png = Path.Combine(dir, "shot.png");
+        var r = DesktopProcess.RunUnderXvfb(new List<string>
         {
-            string png = Path.Combine(dir, "shot.png");
-            var r = DesktopProcess.RunUnderXvfb(new List<string>
+            "--save-dir", Path.Combine(dir, "save"), "--seed", "7", "--fast", "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace",
+            "--autoplay", "--screenshot", png, "--at", "15",
+        });
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var image = DesktopPng.Read(png);
+        int gold = 0;
+        for (int y = 190; y < 500; y++)
+        {
+            for (int x = 200; x < 1080; x++)
             {
-                "--save-dir", Path.Combine(dir, "save"), "--seed", "7", "--fast", "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace",
-                "--autoplay", "--screenshot", png, "--at", "15",
-            });
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
-            var image = DesktopPng.Read(png);
-            int gold = 0;
-            for (int y = 190; y < 500; y++)
-            {
-                for (int x = 200; x < 1080; x++)
+                var (pr, pg, pb) = image.Pixel(x, y);
+                if (pr > 225 && pg > 170 && pg < 240 && pb < 140 && pr - pb > 120)
                 {
-                    var (pr, pg, pb) = image.Pixel(x, y);
-                    if (pr > 225 && pg > 170 && pg < 240 && pb < 140 && pr - pb > 120)
-                    {
-                        gold++;
-                    }
+                    gold++;
                 }
             }
+        }
 
-            Assert.True(gold > 120, $"only {gold} gold pixels where the arrow should float");
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(dir, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Assert.True(gold > 120, $"only {gold} gold pixels where the arrow should float");
     }
 }

@@ -1,5 +1,6 @@
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -9,12 +10,12 @@ namespace TapDerby.Tests;
 /// </summary>
 public abstract class ReadyMainMenu : IDisposable
 {
-    private readonly string _dir;
+    private readonly TempFolder _folder;
 
     protected ReadyMainMenu(string name)
     {
-        _dir = Path.Combine(Path.GetTempPath(), "tapderby-" + name + "-" + Guid.NewGuid().ToString("N")[..8]);
-        Host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _dir, Seed = 1, AdsEnabled = false });
+        _folder = new TempFolder(name);
+        Host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = _folder.Path, Seed = 1, AdsEnabled = false });
         Host.Load(GameScenes.MainMenu);
         Host.RunSeconds(3); // past the first-run splash
         Assert.True(Host.CanClick("PlayButton"), "the main menu is not ready for clicks");
@@ -25,13 +26,7 @@ public abstract class ReadyMainMenu : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _folder.Dispose();
 
         GC.SuppressFinalize(this);
     }

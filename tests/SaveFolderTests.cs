@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using TapDerby.Game.Scenes;
 using TapDerby.Platform;
@@ -15,7 +14,7 @@ public sealed class SaveFolderTests : IDisposable
 {
     private const string SavedCash777 = "{ \"version\": 1, \"ints\": { \"Cash\": 777, \"First Play\": 1, \"Level Number\": 1, \"Level Completed\": 2, \"isMain\": 1 }, \"texts\": { \"EquipedItem\": \"Horse\" } }";
 
-    private readonly string _dir = TestHost.NewSaveDirectory();
+    private readonly TempFolder _dir = new("saves");
     private readonly List<GameHost> _hosts = new();
     private readonly List<StringWriter> _terminals = new();
 
@@ -28,14 +27,7 @@ public sealed class SaveFolderTests : IDisposable
             h.Dispose();
         }
 
-        try
-        {
-            Chmod(_dir, 0x1ED); // back to 0755 so the folder can be removed
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
+        _dir.Dispose();
     }
 
     /// <summary>A run of the real game on the test's folder, with the terminal it would print to.</summary>
@@ -69,21 +61,6 @@ public sealed class SaveFolderTests : IDisposable
     private Dictionary<string, string> Snapshot() =>
         Directory.GetFileSystemEntries(_dir).ToDictionary(p => Path.GetFileName(p), p => Directory.Exists(p) ? "<folder>" : Convert.ToBase64String(File.ReadAllBytes(p)))!;
 
-    private static void Chmod(string path, int mode)
-    {
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(path, (UnixFileMode)mode);
-        }
-    }
-
-    private static void MakeFifo(string path)
-    {
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", new[] { path }) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
-
     [Theory]
     [InlineData("marked read-only", "is read-only")]
     [InlineData("on a read-only disk", "cannot be written (Read-only file system)")]
@@ -94,7 +71,7 @@ public sealed class SaveFolderTests : IDisposable
         Func<string, string?>? probe = null;
         if (how == "marked read-only")
         {
-            Chmod(_dir, 0x16D); // 0555
+            TempFolder.Chmod(_dir, 0x16D); // 0555
         }
         else
         {
@@ -126,7 +103,7 @@ public sealed class SaveFolderTests : IDisposable
     public void A_settings_file_marked_read_only_is_loaded_and_never_replaced()
     {
         File.WriteAllText(SettingsFile, SavedCash777);
-        Chmod(SettingsFile, 0x124); // 0444: a rename over it would still succeed
+        TempFolder.Chmod(SettingsFile, 0x124); // 0444: a rename over it would still succeed
         var saved = File.ReadAllBytes(SettingsFile);
 
         var (host, terminal) = Run();
@@ -254,7 +231,7 @@ public sealed class SaveFolderTests : IDisposable
         switch (kind)
         {
             case "named pipe":
-                MakeFifo(SettingsFile);
+                TempFolder.MakeFifo(SettingsFile);
                 break;
             case "link to /dev/zero":
                 File.CreateSymbolicLink(SettingsFile, "/dev/zero");

@@ -7,7 +7,7 @@ namespace TapDerby.Tests;
 /// <summary>The saved game state's first-run block, repairs, family keys and tournament arithmetic, through the real store.</summary>
 public sealed class SettingsSavedStateTests : IDisposable
 {
-    private readonly string _dir = TestHost.NewSaveDirectory();
+    private readonly TempFolder _dir = new("settings");
     private readonly List<string> _log = new();
 
     private SavedSettings Open() => new(_dir, _log.Add);
@@ -22,16 +22,7 @@ public sealed class SettingsSavedStateTests : IDisposable
         return s;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void A_fresh_install_gets_the_first_run_values_and_every_other_key_reads_0_or_empty()

@@ -8,23 +8,14 @@ namespace TapDerby.Tests;
 /// <summary>The saved-settings store: kinds, visibility, end-of-frame writes, atomic replacement and damaged files.</summary>
 public sealed class SettingsStoreTests : IDisposable
 {
-    private readonly string _dir = TestHost.NewSaveDirectory();
+    private readonly TempFolder _dir = new("settings");
     private readonly List<string> _log = new();
 
     private string FilePath => Path.Combine(_dir, SavedSettings.FileName);
 
     private SavedSettings Open() => new(_dir, _log.Add);
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _dir.Dispose();
 
     [Fact]
     public void Integers_and_texts_are_kept_apart_and_a_missing_key_reads_0_or_empty()

@@ -2,6 +2,7 @@ using TapDerby.Desktop.Interface;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -93,7 +94,7 @@ public class TallWindowTests
     [XvfbFact]
     public void An_upright_window_shows_the_race_bars_at_its_top_and_bottom_edges()
     {
-        using var dir = new DesktopRenderTests.TempFolder("tall");
+        using var dir = new TempFolder("tall");
         string png = Path.Combine(dir, "tall.png");
         var r = DesktopProcess.RunUnderXvfb(new[] { "--save-dir", Path.Combine(dir, "save"), "--seed", "7", "--fast", "--no-ads", "--size", "720x1280", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--screenshot", png, "--at", "20" });
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");

@@ -4,14 +4,16 @@ namespace TapDerby.Tests.TestScenes;
 
 /// <summary>
 /// A headless host on a fresh temporary save folder with a fixed seed and the 60 fps step, over scenes registered by the
-/// test itself. Disposing it shuts the host down and deletes the folder.
+/// test itself. Disposing it shuts the host down and deletes the folder (one the test gave it stays the test's).
 /// </summary>
 public sealed class TestHost : IDisposable
 {
+    private readonly TempFolder? _folder;
+
     public TestHost(SceneRegistry scenes, int seed = 1234, string? saveDirectory = null)
     {
-        OwnsDirectory = saveDirectory is null;
-        SaveDirectory = saveDirectory ?? NewSaveDirectory();
+        _folder = saveDirectory is null ? new TempFolder("host") : null;
+        SaveDirectory = saveDirectory ?? _folder!.Path;
         Host = new GameHost(scenes, new HostOptions { SaveDirectory = SaveDirectory, Seed = seed });
     }
 
@@ -25,30 +27,12 @@ public sealed class TestHost : IDisposable
 
     public string SaveDirectory { get; }
 
-    private bool OwnsDirectory { get; }
-
     /// <summary>Loads the scene "Test" (one frame: built, first-frame steps run).</summary>
     public Scene Load() => Host.Load("Test");
-
-    public static string NewSaveDirectory()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "tapderby-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
 
     public void Dispose()
     {
         Host.Dispose();
-        if (OwnsDirectory)
-        {
-            try
-            {
-                Directory.Delete(SaveDirectory, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        _folder?.Dispose();
     }
 }
