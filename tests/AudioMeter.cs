@@ -58,6 +58,122 @@ public sealed class AudioMeter
         return n;
     }
 
+    /// <summary>Silences (runs of exact zeros) at least <paramref name="seconds"/> long after <paramref name="from"/>: start and end in seconds.</summary>
+    public List<(double Start, double End)> Silences(double seconds, double from = 0)
+    {
+        var found = new List<(double, double)>();
+        int run = 0;
+        for (int i = Range(from, 0).From; i <= Frames; i++)
+        {
+            if (i < Frames && _stereo[2 * i] == 0f && _stereo[2 * i + 1] == 0f)
+            {
+                run++;
+                continue;
+            }
+
+            if (run >= seconds * Rate)
+            {
+                found.Add(((i - run) / (double)Rate, i / (double)Rate));
+            }
+
+            run = 0;
+        }
+
+        return found;
+    }
+
+    /// <summary>The level (RMS) of the left channel through a band-pass around <paramref name="hz"/>, in windows of <paramref name="window"/> seconds.</summary>
+    public double[] BandLevels(double hz, double q, double window, double from = 0, double length = double.PositiveInfinity)
+    {
+        var (a, b) = Range(from, length);
+        var band = Biquad.BandPass(hz, q);
+        int w = (int)(window * Rate);
+        var levels = new double[(b - a) / w];
+        for (int k = 0; k < levels.Length; k++)
+        {
+            double sum = 0;
+            for (int i = 0; i < w; i++)
+            {
+                double y = band.Process(_stereo[2 * (a + k * w + i)]);
+                sum += y * y;
+            }
+
+            levels[k] = Math.Sqrt(sum / w);
+        }
+
+        return levels;
+    }
+
+    /// <summary>
+    /// Where a copy of <paramref name="template"/> sounds at <paramref name="gain"/> (within 15 %), other sounds
+    /// around it or not: at each window where the template's own frequency band (<paramref name="hz"/>) is loud, the
+    /// best alignment nearby is found and the copy's gain is read off it (the projection onto the template, which the
+    /// other sounds barely move over the template's length). Returns the start times, in seconds.
+    /// </summary>
+    public List<double> FindCopies(float[] template, double gain, double hz)
+    {
+        double energy = 0;
+        foreach (float t in template)
+        {
+            energy += t * t;
+        }
+
+        var found = new List<double>();
+        var levels = BandLevels(hz, 20, 0.01);
+        int window = Rate / 100;
+        for (int k = 0; k < levels.Length; k++)
+        {
+            if (levels[k] < gain * 0.2 * Rms(template))
+            {
+                continue;
+            }
+
+            // The copy starts at most a window before the band first rises: a coarse search of that window and the
+            // next, then the best position refined sample by sample.
+            int best = -1;
+            double bestGain = 0;
+            int from = Math.Max(0, (k - 1) * window), to = Math.Min((k + 1) * window, Frames - template.Length);
+            for (int at = from; at < to; at += 4)
+            {
+                double g = Projection(template, at) / energy;
+                if (g > bestGain)
+                {
+                    (bestGain, best) = (g, at);
+                }
+            }
+
+            for (int at = Math.Max(0, best - 4); best >= 0 && at <= Math.Min(to, best + 4); at++)
+            {
+                double g = Projection(template, at) / energy;
+                if (g > bestGain)
+                {
+                    (bestGain, best) = (g, at);
+                }
+            }
+
+            if (best >= 0 && Math.Abs(bestGain - gain) < 0.15 * gain)
+            {
+                found.Add(best / (double)Rate);
+                k += template.Length / window; // past this copy
+            }
+        }
+
+        return found;
+    }
+
+    private static double Rms(float[] data) => Math.Sqrt(data.Sum(x => (double)x * x) / data.Length);
+
+    private double Projection(float[] template, int at)
+    {
+        double dot = 0;
+        for (int i = 0; i < template.Length; i++)
+        {
+            dot += _stereo[2 * (at + i)] * template[i];
+        }
+
+        return dot;
+    }
+
     /// <summary>The largest change between neighbouring samples of a channel within the range.</summary>
     public double MaxStep(double from = 0, double length = double.PositiveInfinity)
     {
@@ -87,10 +203,10 @@ public sealed class AudioMeter
     }
 
     /// <summary>
-    /// Runs of exact zeros at least <see cref="DropoutSeconds"/> long with sound on both sides, within the range:
-    /// their count and the longest in seconds.
+    /// Runs of exact zeros at least <see cref="DropoutSeconds"/> long (and shorter than <paramref name="longestCounted"/>,
+    /// beyond which a silence is meant) with sound on both sides, within the range: their count and the longest in seconds.
     /// </summary>
-    public (int Count, double Longest) Dropouts(double from = 0, double length = double.PositiveInfinity)
+    public (int Count, double Longest) Dropouts(double from = 0, double length = double.PositiveInfinity, double longestCounted = double.PositiveInfinity)
     {
         var (a, b) = Range(from, length);
         int count = 0;
@@ -106,7 +222,7 @@ public sealed class AudioMeter
                 continue;
             }
 
-            if (heard && run >= min)
+            if (heard && run >= min && run < longestCounted * Rate)
             {
                 count++;
                 longest = Math.Max(longest, run);
@@ -200,6 +316,12 @@ public sealed class AudioMeter
         {
             double k = Math.Tan(Math.PI * f / Rate), vh = Math.Pow(10, gainDb / 20), vb = Math.Pow(vh, 0.4996667741545416), a0 = 1 + k / q + k * k;
             return new Biquad((vh + vb * k / q + k * k) / a0, 2 * (k * k - vh) / a0, (vh - vb * k / q + k * k) / a0, 2 * (k * k - 1) / a0, (1 - k / q + k * k) / a0);
+        }
+
+        public static Biquad BandPass(double f, double q)
+        {
+            double w = 2 * Math.PI * f / Rate, alpha = Math.Sin(w) / (2 * q), a0 = 1 + alpha;
+            return new Biquad(alpha / a0, 0, -alpha / a0, -2 * Math.Cos(w) / a0, (1 - alpha) / a0);
         }
 
         public static Biquad HighPass(double f, double q)

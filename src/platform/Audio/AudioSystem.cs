@@ -3,7 +3,9 @@ namespace TapDerby.Platform;
 /// <summary>Keeps the sounding sources of the current scene and advances them in real time each frame.</summary>
 public sealed class AudioSystem
 {
-    private readonly List<AudioSource> _sounding = new();
+    // Room for every source a scene sounds at once, so a busy moment (the finish, with the crowd, the hooves, the
+    // cheer and the music) does not grow the list in the middle of a race.
+    private readonly List<AudioSource> _sounding = new(64);
     private readonly float[] _volumes = { 1f, 1f, 1f };
     private readonly IAudioBackend _backend;
 
