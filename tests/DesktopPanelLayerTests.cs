@@ -358,3 +358,70 @@ public class DesktopPanelLayerTests
         }
     }
 }
+
+/// <summary>
+/// With no modal panel up, the whole interface of a scene is drawn from one picture while it holds still: the main
+/// menu must hold still (or it is drawn live every frame), and what a player does to it must be seen at once.
+/// </summary>
+public class DesktopScreenPictureTests
+{
+    [Theory]
+    [InlineData("nothing")]
+    [InlineData("hover")]
+    [InlineData("press")]
+    [InlineData("cash")]
+    [InlineData("window")]
+    public void The_main_menus_picture_is_kept_while_it_holds_still_and_redrawn_after_any_change(string change)
+    {
+        using var t = new TestHost(GameScenes.CreateRegistry(), seed: 7);
+        var host = t.Host;
+        host.Load(GameScenes.MainMenu);
+        host.RunSeconds(5); // past the splash and the logo's fill
+        var comps = host.Scene!.Components;
+        Assert.False(UiPainter.ModalShown(comps));
+        var look = new GroupLook();
+        var pointer = new PointerLook(null, null);
+        var layout = CanvasLayout.For(1280, 720);
+        Assert.Equal(LayerStep.Live, look.Next(comps, 0, comps.Count, layout, pointer, out bool cacheable));
+        Assert.True(cacheable, "something on the main menu moves by itself");
+        Assert.Equal(LayerStep.Render, look.Next(comps, 0, comps.Count, layout, pointer, out _));
+        for (int i = 0; i < 120; i++)
+        {
+            host.StepFrame();
+            Assert.Equal(LayerStep.Reuse, look.Next(comps, 0, comps.Count, layout, pointer, out _));
+        }
+
+        var play = host.Get<Button>("PlayButton");
+        switch (change)
+        {
+            case "hover": pointer = new PointerLook(play, null); break;
+            case "press": pointer = new PointerLook(play, play); break;
+            case "window": layout = CanvasLayout.For(1600, 900); break;
+            case "cash":
+                host.Settings.SetInt(Keys.Cash, 1234);
+                host.StepFrame();
+                break;
+        }
+
+        Assert.Equal(change == "nothing" ? LayerStep.Reuse : LayerStep.Live, look.Next(comps, 0, comps.Count, layout, pointer, out _));
+        Assert.Equal(change == "nothing" ? LayerStep.Reuse : LayerStep.Render, look.Next(comps, 0, comps.Count, layout, pointer, out _));
+    }
+
+    [Fact]
+    public void Only_a_modal_panel_over_the_menu_keeps_the_interface_from_one_picture()
+    {
+        using var t = new TestHost(GameScenes.CreateRegistry(), seed: 7);
+        t.Host.Load(GameScenes.MainMenu);
+        t.Host.RunSeconds(5);
+        Assert.False(UiPainter.ModalShown(t.Host.Scene!.Components));
+        Assert.True(t.Host.ClickAndStep("SettingsButton"));
+        Assert.True(t.Host.IsShown("SettingPanel"));
+        Assert.False(UiPainter.ModalShown(t.Host.Scene!.Components)); // a card of the menu, in its picture
+        t.Host.PressKey(Key.Escape);
+        t.Host.RunFrames(2);
+        t.Host.PressKey(Key.Escape);
+        t.Host.RunFrames(2);
+        Assert.True(t.Host.IsShown("ExitPanel"));
+        Assert.True(UiPainter.ModalShown(t.Host.Scene!.Components));
+    }
+}

@@ -38,6 +38,23 @@ public class DesktopRasterTricksTests
         }
     }
 
+    /// <summary>The pacer only pays with a few rasteriser threads of their own; everything else is always on under software GL.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(8, true)]
+    [InlineData(9, false)]
+    [InlineData(15, false)]
+    [InlineData(32, false)]
+    [InlineData(0, false)]
+    public void A_software_rasteriser_gets_every_trick_and_the_pacer_only_with_a_few_threads(int threads, bool paced)
+    {
+        var tricks = RasterTricks.For(software: true, threads);
+        Assert.Equal(paced, tricks.HasFlag(RasterTrick.Pacer));
+        Assert.Equal(RasterTrick.All & ~RasterTrick.Pacer, tricks & ~RasterTrick.Pacer);
+        Assert.Equal(RasterTrick.None, RasterTricks.For(software: false, threads));
+    }
+
     [Fact]
     public void A_graphics_card_gets_none_of_them_and_no_setting_means_the_machines_own_against_none()
     {

@@ -17,8 +17,13 @@ internal sealed class PanelLayer : IDisposable
 {
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
+    /// <summary>The side, in window pixels, of the squares <see cref="FindCovered"/> sorts the picture into.</summary>
+    private const int Tile = 32;
+
     private RenderTexture2D _target;
     private int _x, _y, _width, _height;
+    private bool[] _covered = [];
+    private int _tilesX, _tilesY;
 
     /// <summary>The panel the picture is of (null: none yet).</summary>
     public Panel? Owner;
@@ -104,6 +109,82 @@ internal sealed class PanelLayer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+    }
+
+    /// <summary>
+    /// Notes which squares of the picture hold anything (call after <see cref="End"/>), so <see cref="ShowCovered"/>
+    /// copies only those: a picture of a whole window's interface is mostly empty.
+    /// </summary>
+    public unsafe void FindCovered()
+    {
+        _tilesX = (_width + Tile - 1) / Tile;
+        _tilesY = (_height + Tile - 1) / Tile;
+        if (_covered.Length != _tilesX * _tilesY)
+        {
+            _covered = new bool[_tilesX * _tilesY];
+        }
+
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            // Unreadable: every square is copied.
+            Array.Fill(_covered, true);
+            Raylib.UnloadImage(image);
+            return;
+        }
+
+        Array.Clear(_covered);
+        var pixels = (byte*)image.Data;
+        for (int row = 0; row < image.Height; row++)
+        {
+            // Render textures are stored bottom up.
+            int ty = (_height - 1 - row) / Tile;
+            byte* line = pixels + ((long)row * image.Width * 4);
+            for (int x = 0; x < image.Width; x++)
+            {
+                if (line[(x * 4) + 3] != 0)
+                {
+                    _covered[(ty * _tilesX) + (x / Tile)] = true;
+                }
+            }
+        }
+
+        Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Shows the squares of the picture <see cref="FindCovered"/> found anything in, each row's neighbours in one copy.</summary>
+    public void ShowCovered(CanvasLayout window)
+    {
+        if (_target.Id == 0)
+        {
+            return;
+        }
+
+        Paint.Textured();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int ty = 0; ty < _tilesY; ty++)
+        {
+            for (int tx = 0; tx < _tilesX; tx++)
+            {
+                if (!_covered[(ty * _tilesX) + tx])
+                {
+                    continue;
+                }
+
+                int run = tx;
+                while (run + 1 < _tilesX && _covered[(ty * _tilesX) + run + 1])
+                {
+                    run++;
+                }
+
+                int x0 = tx * Tile, y0 = ty * Tile;
+                int x1 = Math.Min(_width, (run + 1) * Tile), y1 = Math.Min(_height, y0 + Tile);
+                Blit(window, new Vector4(_x + x0, _y + y0, x1 - x0, y1 - y0));
+                tx = run;
+            }
+        }
+
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Copies the picture's window pixels <paramref name="px"/> onto the same window pixels.</summary>

@@ -65,6 +65,7 @@ internal sealed class UiPainter : IDisposable
     private readonly Sprites _sprites;
     private readonly Dictionary<Widget, WidgetLook> _looks = new(ReferenceEqualityComparer.Instance);
     private readonly PanelLayer _layer = new();
+    private readonly PanelLayer _screen = new();
     private Scene? _scene;
     private Panel? _folded;
     private int _frame;
@@ -84,6 +85,7 @@ internal sealed class UiPainter : IDisposable
     public void Dispose()
     {
         _layer.Dispose();
+        _screen.Dispose();
         Paint.Unload();
     }
 
@@ -138,6 +140,7 @@ internal sealed class UiPainter : IDisposable
             _looks.Clear();
             _layer.Owner = null;
             _layer.Look.Invalidate(); // holds no widget of a scene that is gone
+            _screen.Look.Invalidate();
             _scene = scene;
             Prepare(scene);
             Prepare(overlay);
@@ -148,7 +151,11 @@ internal sealed class UiPainter : IDisposable
         if (scene is not null)
         {
             _folded = folded;
-            DrawAll(scene.Components, layout, pointer, realDelta);
+            if (!TryDrawScreen(scene.Components, layout, pointer))
+            {
+                DrawAll(scene.Components, layout, pointer, realDelta);
+            }
+
             if (focused is { isActiveAndEnabled: true })
             {
                 DrawFocusRing(focused, clock, layout.Scale);
@@ -198,6 +205,68 @@ internal sealed class UiPainter : IDisposable
         float x = r.X - Gap - band, y = r.Y + shift - Gap - band, ww = r.Z + ((Gap + band) * 2), hh = r.W + ((Gap + band) * 2);
         Paint.BoxOutline(x - edge, y - edge, ww + (edge * 2), hh + (edge * 2), radius + Gap + band + edge, band + (edge * 2), Paint.Rgba(0.02f, 0.03f, 0.06f, 0.9f));
         Paint.BoxOutline(x, y, ww, hh, radius + Gap + band, band, Paint.Rgba(1f, (0.74f * glow) + 0.2f, 0.2f * glow, 1f));
+    }
+
+    /// <summary>
+    /// Draws the scene's whole interface from a picture of it made once, while nothing in it changes and no modal panel
+    /// is up (a modal panel has a picture of its own, over a live dim): the main menu's bars, cards and buttons are
+    /// many boxes and glyph quads a software rasteriser would otherwise fill every frame, while the picture costs about
+    /// the area it covers. Returns false when the interface is drawn as usual.
+    /// </summary>
+    private bool TryDrawScreen(IReadOnlyList<Component> comps, CanvasLayout layout, PointerLook pointer)
+    {
+        if (!RasterTricks.Uses(RasterTrick.Pictures) || ModalShown(comps))
+        {
+            _screen.Look.Invalidate();
+            return false;
+        }
+
+        var step = _screen.Look.Next(comps, 0, comps.Count, layout, pointer, out _);
+        if (step == LayerStep.Live)
+        {
+            return false;
+        }
+
+        if (step == LayerStep.Render)
+        {
+            var local = _screen.Begin(0, 0, layout.PixelWidth, layout.PixelHeight, layout);
+            for (int i = 0, k = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is Widget w && !_screen.Look.Floats(k++) && w.isActiveAndEnabled)
+                {
+                    DrawWidget(w, local, pointer, 0, dim: true);
+                }
+            }
+
+            PanelLayer.End(layout);
+            _screen.FindCovered();
+        }
+
+        _screen.ShowCovered(layout);
+        for (int i = 0, k = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && _screen.Look.Floats(k++) && w.isActiveAndEnabled)
+            {
+                DrawWidget(w, layout, pointer, 0, dim: true);
+                FramePacer.Tick();
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether a modal panel shows: the interface is then not drawn from one picture of the whole window.</summary>
+    internal static bool ModalShown(IReadOnlyList<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Panel { Modal: true, isActiveAndEnabled: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DrawWidget(Widget w, CanvasLayout layout, PointerLook pointer, float realDelta, bool dim)

@@ -87,9 +87,17 @@ internal static class RasterTricks
 
     /// <summary>
     /// The tricks for a machine: none on a graphics card; on a software rasteriser of <paramref name="threads"/>
-    /// threads, those that won there both on a quiet machine and on one loaded to twice its cores.
+    /// threads, those that won there both on a quiet machine and on a loaded one. The pacer is kept only for a few
+    /// rasteriser threads: its flushes wake every thread many times a frame, which at 4 threads won a fifth of the
+    /// race frame on a quiet machine and a tenth under load, but at 15 threads won only 6 % quiet for 11 % more CPU and
+    /// lost a quarter under load; with no threads of its own (0) the rasteriser draws on the flushing thread, so there is
+    /// nothing to overlap.
     /// </summary>
-    public static RasterTrick For(bool software, int threads) => software ? RasterTrick.All : RasterTrick.None;
+    public static RasterTrick For(bool software, int threads) =>
+        !software ? RasterTrick.None : threads is >= 1 and <= PacedThreads ? RasterTrick.All : RasterTrick.All & ~RasterTrick.Pacer;
+
+    /// <summary>The most rasteriser threads the pacer is kept for.</summary>
+    public const int PacedThreads = 8;
 
     /// <summary>
     /// How many threads llvmpipe rasterises with: LP_NUM_THREADS when set, otherwise one per processor (it keeps at
