@@ -51,6 +51,29 @@ public class RaceKeysTests
     }
 
     [Fact]
+    public void C_and_the_controllers_Back_switch_the_camera_as_its_button_does()
+    {
+        using var r = new RaceHarness(Keys.QuickRace);
+        var host = r.Enter();
+        r.RunToStart();
+        Assert.Equal(0, r.Manager.CamIndex);
+        host.PressKey(Key.C);
+        host.StepFrame();
+        Assert.Equal(1, r.Manager.CamIndex);
+        host.PressButton(ControllerButtons.Back);
+        host.StepFrame();
+        Assert.Equal(r.Manager.CamViews.Length > 2 ? 2 : 0, r.Manager.CamIndex);
+
+        // Paused, the camera button is hidden with the race's bar: the keys switch nothing either.
+        host.PressKey(Key.Escape);
+        host.StepFrame();
+        int index = r.Manager.CamIndex;
+        host.PressKey(Key.C);
+        host.StepFrame();
+        Assert.Equal(index, r.Manager.CamIndex);
+    }
+
+    [Fact]
     public void The_controllers_B_runs_in_the_race_and_does_not_pause_it()
     {
         using var r = new RaceHarness(Keys.QuickRace);

@@ -215,6 +215,9 @@ internal sealed class DesktopInput
                 case KeyboardKey.Tab:
                     input.PressKey(Key.Tab);
                     break;
+                case KeyboardKey.C:
+                    input.PressKey(Key.C);
+                    break;
             }
         }
 

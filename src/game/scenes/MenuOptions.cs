@@ -87,7 +87,7 @@ internal static class MenuOptions
         ("Pause and resume", "Escape", "Start"),
         ("Skip the start", "Return", "A"),
         ("Full screen", "F11, Alt+Return", ""),
-        ("Camera", "Click the camera button", ""),
+        ("Camera view", "C", "Back"),
     };
 
     private static SceneObject BuildControls(Scene scene, OptionsMenu options)

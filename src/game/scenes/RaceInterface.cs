@@ -45,6 +45,7 @@ public static class RaceInterface
         // Out of the keys' focus: in the race Up, Space and the controller's buttons run, Escape and Start pause.
         scene.Button("PauseButton", ui, R(1178, 16, 84, 72), "", gm.Pause, ButtonStyle.Icon, Assets.IconPause).Focusable = false;
         scene.Button("CameraButton", ui, R(1084, 16, 84, 72), "", gm.CameraSwitch, ButtonStyle.Icon, Assets.IconCamera).Focusable = false;
+        ui.AddComponent(new CameraKey());
         var tapHint = scene.Label("TapHintBar", ui, R(340, 664, 600, 36), "Tap, click or press \u2191 to run", 22, new Vector4(1, 1, 1, 0.75f));
 
         // Lines straight on the 3D scene get a plate, so they read over bright sky, sand and snow alike.

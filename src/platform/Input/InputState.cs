@@ -14,6 +14,7 @@ public enum Key
     RightArrow,
     Tab,
     Shift,
+    C,
 }
 
 /// <summary>

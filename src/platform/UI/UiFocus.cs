@@ -40,10 +40,11 @@ public sealed class UiFocus
         Right,
     }
 
-    private readonly List<Widget> _order = new();
-    private readonly List<Widget> _before = new();
-    private readonly List<Widget> _controls = new();
-    private readonly List<BrowseKeys> _browsers = new();
+    // Sized for any screen of the game, so no frame of a race grows them.
+    private readonly List<Widget> _order = new(64);
+    private readonly List<Widget> _before = new(64);
+    private readonly List<Widget> _controls = new(64);
+    private readonly List<BrowseKeys> _browsers = new(16);
     private Scene? _scene;
     private Panel? _scope;
     private Widget? _behind;
