@@ -125,6 +125,9 @@ public sealed class RaceResults : Component
     /// The best-time key of the race being run: by level, by stage, or by the rival actually on the track, and by the
     /// difficulty. The one place a race's key is worked out.
     /// </summary>
+    /// <summary>The best-time key of the race being run now (its mode, level, stage or rival, and difficulty), or null.</summary>
+    public string? KeyOfRace() => Manager is null ? null : KeyOfThisRace(Manager, RunValues.Of(Host).raceMode);
+
     private string? KeyOfThisRace(gameManager gm, string? mode)
     {
         int difficulty = Difficulty.Of(Settings);

@@ -66,6 +66,7 @@ public sealed class RaceStandings : Component
     private int[] _slot = Array.Empty<int>();
     private string[][] _placeTexts = Array.Empty<string[]>();
     private int _count;
+    private readonly List<Widget> _markerWidgets = new(4);
     private int _player = -1;
     private int _finished;
     private int _laps = 1;
@@ -77,6 +78,29 @@ public sealed class RaceStandings : Component
 
     /// <summary>How many runners are in the race.</summary>
     public int RunnerCount => _count;
+
+    /// <summary>
+    /// Progress in laps of something at <paramref name="totalDistance"/> along <paramref name="runner"/>'s path (its
+    /// passes included), counted from the finish line as the runner's own is: for a copy running that runner's lane.
+    /// </summary>
+    public float ProgressAtDistance(SceneObject runner, float totalDistance)
+    {
+        int i = Array.IndexOf(Runners, runner);
+        var path = i >= 0 ? _movers[i]?.Path : null;
+        return path is null || !_collected ? 0 : (totalDistance + _offset[i]) / path.Length;
+    }
+
+    /// <summary>Centres <paramref name="marker"/>'s images on the strip at <paramref name="share"/> of the way to the line.</summary>
+    public void PlaceOnStrip(SceneObject marker, float share)
+    {
+        float x = TrackX(share);
+        _markerWidgets.Clear();
+        marker.GetComponentsInChildren(_markerWidgets);
+        for (int i = 0; i < _markerWidgets.Count; i++)
+        {
+            Centre(_markerWidgets[i], x);
+        }
+    }
 
     /// <summary>The <paramref name="k"/>-th runner in the race (0 to <see cref="RunnerCount"/> - 1), in the order of <see cref="Runners"/>.</summary>
     public SceneObject RacerAt(int k) => Runners[_active[k]];

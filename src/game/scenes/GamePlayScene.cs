@@ -222,6 +222,15 @@ public static class GamePlayScene
             }
         }
 
+        // The ghost of a best run, one see-through copy of each animal: drawn only (no collider, no path follower).
+        var ghosts = scene.Obj("Ghosts");
+        foreach (var a in animals)
+        {
+            var ghost = scene.Model(GhostName(a.Name), ghosts, Assets.AnimalModel(a.Name), Stadium.PointOnLane(Catalogue.PlayerLane, StartX), yawDegrees: 90, tint: new Vector4(0.80f, 0.90f, 1f, 0.42f), active: false);
+            ghost.AnimalAnimations("Run");
+            ghost.AddComponent(new OverheadMarker { Color = new Vector4(0.85f, 0.92f, 1f, 0.75f) });
+        }
+
         var rivals = scene.Obj("OneToOne");
         gm.oneOnone = rivals;
         gm.opponentAnimals = animals
@@ -233,6 +242,9 @@ public static class GamePlayScene
             })
             .ToArray();
     }
+
+    /// <summary>The object name of the ghost copy of <paramref name="animal"/>.</summary>
+    public static string GhostName(string animal) => "Ghost " + animal;
 
     /// <summary>A runner: model, clips, call, path follower, walk-in and collider; the player's also gets its tap control.</summary>
     private static SceneObject Runner(Scene scene, string name, SceneObject parent, string animal, int lane, SceneObject[][] lanes, SceneObject[] stalls, bool isPlayer)

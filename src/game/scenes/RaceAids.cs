@@ -126,6 +126,13 @@ public static class RaceAids
             dots[i].CornerRadius = 6.5f;
         }
 
+        // The ghost of the best run: a hollow ring, under the player's marker.
+        var ghostMarker = scene.Group("StandingsGhost", strip, active: false);
+        var ghostRing = scene.Image("Ring", ghostMarker, R(TrackLeft - 12, TrackY - 12, 24, 24), "", new Vector4(0.85f, 0.92f, 1f, 0.95f));
+        ghostRing.CornerRadius = 12;
+        var ghostHole = scene.Image("Hole", ghostMarker, R(TrackLeft - 8.5f, TrackY - 8.5f, 17, 17), "", new Vector4(0.05f, 0.07f, 0.12f, 1f));
+        ghostHole.CornerRadius = 8.5f;
+
         // The player's marker is larger, gold in a dark and a white ring, drawn over the rivals and tagged underneath.
         var you = scene.Group("StandingsYou", strip);
         var youRing = scene.Image("Ring", you, R(TrackLeft - 16, TrackY - 16, 32, 32), "", Palette.White);
@@ -160,6 +167,17 @@ public static class RaceAids
             TrackY = TrackY,
         });
         WireResultsTables(scene, gm, standings, runners);
+        scene.Obj("RaceGhost").AddComponent(new RaceGhost
+        {
+            Manager = gm,
+            Results = scene.FindIncludingInactive("RaceCanvas")?.GetComponent<RaceResults>(),
+            Arrivals = scene.FindIncludingInactive("RaceArrivals")?.GetComponent<RaceArrivals>(),
+            Standings = standings,
+            GhostModels = Catalogue.Animals.Select(a => scene.FindIncludingInactive(GamePlayScene.GhostName(a.Name))!).ToArray(),
+            AnimalNames = Catalogue.AnimalNames,
+            StripMarker = ghostMarker,
+            LongestRace = Math.Max(Catalogue.QuickRaceTime, Math.Max(Catalogue.TournamentRaceTime, Catalogue.OneToOneRaceTime)) + 10,
+        });
     }
 
     /// <summary>The result panels' tables list the same runners as the standings, by the names the stores show.</summary>

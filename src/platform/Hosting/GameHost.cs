@@ -35,6 +35,7 @@ public sealed partial class GameHost : IDisposable
         bool ownsFolder = _saveFolder is { CannotWrite: null };
         Log = new GameLog(ownsFolder ? Path.Combine(SaveDirectory!, "tapderby.log") : null, options.EchoLog, keepInMemory: options.KeepLogInMemory, firstLine: FirstLogLine(options.LogHeader));
         Settings = new SavedSettings(SaveDirectory, SaveNotice, _saveFolder?.CannotWrite, ownsFolder ? KeepSaveFolder : null);
+        Files = new SaveFiles(ownsFolder ? SaveDirectory : null, Settings, Log.Write);
         Random = new Random(options.Seed);
         Seed = options.Seed;
         AudioBackend = options.Audio ?? new SilentAudio();
@@ -50,6 +51,9 @@ public sealed partial class GameHost : IDisposable
     public const string OverlayName = "Overlay";
 
     public string? SaveDirectory { get; }
+
+    /// <summary>The game's own files beside the saved settings (see <see cref="SaveFiles"/>).</summary>
+    public SaveFiles Files { get; }
 
     public int Seed { get; }
 

@@ -310,7 +310,7 @@ public sealed class SavedSettings
     /// A name beside <paramref name="path"/> for a copy kept aside, by why and when: never one taken already, since an
     /// earlier copy may be the only trace of the player's progress.
     /// </summary>
-    private static string AsideName(string path, string why)
+    internal static string AsideName(string path, string why)
     {
         var keep = $"{path}.{why}-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
         for (int n = 2; File.Exists(keep); n++)
