@@ -84,19 +84,21 @@ public sealed class LogRotationTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         using var log = new GameLog(LogPath, echoToStandardError: false, keepInMemory: false);
-        ReadOnlySpan<char> line = "Currentspeed in slow 4.25";
+        const string Line = "Currentspeed in slow 4.25";
         for (int i = 0; i < 2000; i++)
         {
-            log.Write(line); // warm-up: the writer's buffers, the clock
+            log.Write(Line.AsSpan()); // warm-up: the writer's buffers, the clock
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 5000; i++)
+        long bytes = AllocationMeter.SteadyState(() =>
         {
-            log.Write(line);
-        }
+            for (int i = 0; i < 5000; i++)
+            {
+                log.Write(Line.AsSpan());
+            }
+        });
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, bytes);
     }
 
     // A long session: the file stays under its cap, the full one moves to .1 (in place of the previous run's), and the

@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Native.SystemLibraryNames.Register();
         // raylib cannot fail cleanly without a display (it exits or crashes inside its GL set-up), so look first. The
         // look opens a throwaway OpenGL context (tens of milliseconds), so it runs while the command line is read.
         var display = Task.Run(DisplayCheck.Problem);

@@ -16,7 +16,7 @@ internal static class DisplayCheck
     private static volatile int _limit = LimitUnknown;
 
     /// <summary>
-    /// What the OpenGL driver said when <see cref="Problem"/> looked (empty when it did not get that far). Its version
+    /// What the OpenGL driver said when <see cref="Problem()"/> looked (empty when it did not get that far). Its version
     /// and texture limit are read only when <see cref="WantLimit"/> asked for them, or had not yet said, by then.
     /// </summary>
     public static GlProbe.Result Driver { get; private set; }
@@ -29,19 +29,28 @@ internal static class DisplayCheck
     /// <summary>Says, once the command line is read, whether <see cref="Driver"/> must give the texture limit.</summary>
     public static void WantLimit(bool wanted) => _limit = wanted ? LimitWanted : LimitNotWanted;
 
+    /// <summary>Whether this system draws through an X server (or Wayland), which a session may lack: Linux and the BSDs.</summary>
+    public static bool HasDisplayServer => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+
     /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
-    public static string? Problem()
+    public static string? Problem() => Problem(HasDisplayServer);
+
+    /// <summary>
+    /// The look, on a system with a display server or without one: Windows and macOS always have their desktop, and
+    /// neither DISPLAY nor an X library means anything there, so their window opens without a look.
+    /// </summary>
+    internal static string? Problem(bool displayServer)
     {
+        if (!displayServer)
+        {
+            return null;
+        }
+
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland))
         {
             return $"TapDerby: no display (DISPLAY and WAYLAND_DISPLAY are not set); to run without a screen use: {XvfbHint}";
-        }
-
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
         }
 
         // The packaged raylib draws through X11 (on Wayland through Xwayland), so the X server must answer.

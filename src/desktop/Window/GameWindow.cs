@@ -284,7 +284,7 @@ internal sealed class GameWindow : IDisposable
 
             // Players get paced interstitials; the widget gallery is for looking at the drawing, so its card comes at once.
             AdPacing = _options.Scene == UiGallery.Name ? AdPacing.Quick : AdPacing.ForPlayers,
-            UrlOpener = new XdgUrlOpener((address, reason) => _host?.ReportUnopenedLink(address, reason)),
+            UrlOpener = UrlOpeners.ForThisSystem((address, reason) => _host?.ReportUnopenedLink(address, reason)),
             LogHeader = $"OpenGL renderer: {(gl.Length > 0 ? gl : "unknown")}; sound device: {sound}",
             Terminal = held.Writer(Console.Error),
         });

@@ -4,7 +4,8 @@ using TapDerby.Platform;
 namespace TapDerby.Desktop.Window;
 
 /// <summary>
-/// Opens web addresses with the desktop's xdg-open, the address passed as one argument and no shell in between.
+/// Opens web addresses with the desktop's xdg-open (on macOS its open), the address passed as one argument and no shell
+/// in between.
 /// </summary>
 /// <remarks>
 /// xdg-open is taken from PATH's own folders (see <see cref="PathPrograms"/>), never from the working folder. A
@@ -31,6 +32,7 @@ internal sealed class XdgUrlOpener : IUrlOpener
 
     public void Open(Uri address)
     {
+        UrlOpeners.EnsureWeb(address);
         string program = Path.IsPathFullyQualified(_program)
             ? _program
             : PathPrograms.Find(_program) ?? throw new InvalidOperationException($"{_program} is not installed");
