@@ -167,7 +167,7 @@ public static class RaceAids
             TrackY = TrackY,
         });
         WireResultsTables(scene, gm, standings, runners);
-        scene.Obj("RaceGhost").AddComponent(new RaceGhost
+        var raceGhost = scene.Obj("RaceGhost").AddComponent(new RaceGhost
         {
             Manager = gm,
             Results = scene.FindIncludingInactive("RaceCanvas")?.GetComponent<RaceResults>(),
@@ -178,6 +178,7 @@ public static class RaceAids
             StripMarker = ghostMarker,
             LongestRace = Math.Max(Catalogue.QuickRaceTime, Math.Max(Catalogue.TournamentRaceTime, Catalogue.OneToOneRaceTime)) + 10,
         });
+        BuildSplits(scene, raceGhost);
     }
 
     /// <summary>The result panels' tables list the same runners as the standings, by the names the stores show.</summary>
@@ -217,5 +218,27 @@ public static class RaceAids
         }
 
         return runner;
+    }
+
+    /// <summary>The split under the clock's strip, shown at each crossing of the line for a moment (outside the in-race bar, which the finish hides).</summary>
+    private static void BuildSplits(Scene scene, RaceGhost ghost)
+    {
+        var canvas = scene.FindIncludingInactive("RaceCanvas")!;
+        var split = scene.Panel("Split", canvas, R(470, 180, 340, 48), new Vector4(0.05f, 0.07f, 0.12f, 0.78f), active: false);
+        split.GetComponent<Panel>()!.Pin = EdgePin.Top;
+        var time = scene.Label("SplitTime", split, R(482, 182, 210, 44), "", 28, Palette.White, TextAlign.Left);
+        var diff = scene.Label("SplitDiff", split, R(690, 182, 108, 44), "", 28, Palette.White, TextAlign.Right);
+        time.Outline = false;
+        diff.Outline = false;
+        time.Pin = EdgePin.Top;
+        diff.Pin = EdgePin.Top;
+        scene.Obj("LapSplits").AddComponent(new LapSplits
+        {
+            Arrivals = ghost.Arrivals,
+            Ghost = ghost,
+            Split = split,
+            SplitTime = time,
+            SplitDiff = diff,
+        });
     }
 }

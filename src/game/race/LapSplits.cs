@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using TapDerby.Platform;
+
+namespace TapDerby.Game.Race;
+
+/// <summary>
+/// Split times: each time the player crosses the line, before the last lap and at the finish, the time of that lap shows
+/// under the clock for two seconds, with the difference to the same lap of the best run when there is one ("-0.42" in
+/// green when faster, "+0.31" in red when slower).
+/// </summary>
+/// <remarks>
+/// Lap times come from the finish lines' arrivals, so they are the race clock's times at the line; the best run's laps
+/// come from its ghost. Texts are made only in the frame a lap is crossed.
+/// </remarks>
+public sealed class LapSplits : Component
+{
+    public const double ShownSeconds = 2;
+
+    public RaceArrivals? Arrivals;
+    public RaceGhost? Ghost;
+
+    /// <summary>The split's backing, its lap time and its difference.</summary>
+    public SceneObject? Split;
+    public Label? SplitTime;
+    public Label? SplitDiff;
+
+    public Vector4 Faster = new(0.35f, 0.90f, 0.40f, 1f);
+    public Vector4 Slower = new(1.00f, 0.38f, 0.32f, 1f);
+
+    private SceneObject? _player;
+    private int _laps;
+    private double _shownFor;
+
+    /// <summary>The last split shown: its lap, its time and the difference to the best (hundredths; null without a best).</summary>
+    public (int Lap, int Hundredths, int? Difference) Last { get; private set; }
+
+    public override void Update()
+    {
+        if (_shownFor > 0)
+        {
+            // Real time: behind the result the race runs slowed, but the split should not linger for it.
+            _shownFor -= Time.unscaledDeltaTime;
+            if (_shownFor <= 0)
+            {
+                Split?.SetActive(false);
+            }
+        }
+
+        if (Arrivals is null)
+        {
+            return;
+        }
+
+        _player ??= Scene.FindWithTag("Player");
+        if (_player is null)
+        {
+            return;
+        }
+
+        int laps = Arrivals.LapsOf(_player);
+        if (laps > _laps)
+        {
+            _laps = laps;
+            Show(laps);
+        }
+    }
+
+    private void Show(int lap)
+    {
+        int at = RaceResultText.Hundredths(Arrivals!.TimeOf(_player!, lap));
+        int before = lap > 1 ? RaceResultText.Hundredths(Arrivals.TimeOf(_player!, lap - 1)) : 0;
+        int lapTime = at - before;
+        int? difference = null;
+        var best = Ghost?.Ghost;
+        if (best is not null && lap <= best.LapHundredths.Length)
+        {
+            int bestLap = best.LapHundredths[lap - 1] - (lap > 1 ? best.LapHundredths[lap - 2] : 0);
+            difference = lapTime - bestLap;
+        }
+
+        Last = (lap, lapTime, difference);
+        if (SplitTime is not null)
+        {
+            SplitTime.text = "Lap " + lap.ToString(CultureInfo.InvariantCulture) + "  " + RaceResultText.Time(lapTime);
+        }
+
+        if (SplitDiff is not null)
+        {
+            SplitDiff.text = difference is int d ? Signed(d) : "";
+            SplitDiff.Color = difference < 0 ? Faster : Slower;
+        }
+
+        Split?.SetActive(true);
+        _shownFor = ShownSeconds;
+    }
+
+    /// <summary>Hundredths as a signed difference: "-0.42", "+0.31", "+0.00", "+1:02.50".</summary>
+    public static string Signed(int hundredths)
+    {
+        string sign = hundredths < 0 ? "-" : "+";
+        int a = Math.Abs(hundredths);
+        return a >= 6000
+            ? sign + RaceResultText.Time(a)
+            : sign + (a / 100).ToString(CultureInfo.InvariantCulture) + "." + (a % 100).ToString("00", CultureInfo.InvariantCulture);
+    }
+}
