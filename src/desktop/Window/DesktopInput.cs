@@ -282,6 +282,20 @@ internal sealed class DesktopInput
         _buttonWasDown = _frame.ButtonDown;
     }
 
+    /// <summary>Whether engine button <paramref name="button"/> (<see cref="ControllerButtons"/>) went down this frame on any connected controller.</summary>
+    public static bool PadWentDown(int button)
+    {
+        for (int pad = 0; pad < MaxPads; pad++)
+        {
+            if (Raylib.IsGamepadAvailable(pad) && Raylib.IsGamepadButtonPressed(pad, PadButtons[button]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Connects and disconnects game controllers and feeds their buttons (held back while an ad shows).</summary>
     public void FeedControllers(GameHost host, bool heldBack) => PollControllers(host.Input, heldBack);
 

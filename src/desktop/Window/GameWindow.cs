@@ -454,7 +454,8 @@ internal sealed class GameWindow : IDisposable
 
         bool adBefore = _ads.IsShowing;
         bool noticeBefore = host.LinkNotice is not null;
-        bool escape = _input.WentDown(KeyboardKey.Escape);
+        // The cards over the game close on Escape, and for a player with only a controller on its B or Start.
+        bool escape = _input.WentDown(KeyboardKey.Escape) || DesktopInput.PadWentDown(ControllerButtons.FaceRight) || DesktopInput.PadWentDown(ControllerButtons.Start);
         if (_bot?.ClosesAd(adBefore, dt) ?? false)
         {
             _ads.Tapped();
