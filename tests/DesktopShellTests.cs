@@ -45,7 +45,8 @@ public class DesktopShellTests
         return router.Update(host, at, wentDown: false, wentUp: true, overlayOnly);
     }
 
-    private static Vector2 Centre(Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
+    /// <summary>The middle of a canvas rectangle, where a player clicks it.</summary>
+    internal static Vector2 Centre(Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
 
     public static TheoryData<double, string?, bool, bool> Closings => new()
     {

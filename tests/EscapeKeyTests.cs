@@ -19,21 +19,6 @@ public class MenuEscapeTests
 
     private static string Shown(GameHost host) => string.Join(" ", Watched.Where(host.IsShown));
 
-    /// <summary>Clicks the way to a screen; "wait" lets the store's half-second start routine run.</summary>
-    private static void Walk(MenuHarness h, string path)
-    {
-        foreach (var step in path.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (step == "wait")
-            {
-                h.Host.RunSeconds(0.6);
-                continue;
-            }
-
-            h.Press(step);
-        }
-    }
-
     public static TheoryData<string, string, string> BackScreens => new()
     {
         // path, the button Escape stands for, the screen the player lands on
@@ -50,14 +35,14 @@ public class MenuEscapeTests
 
     [Theory]
     [MemberData(nameof(BackScreens))]
-    public void Escape_OnAScreenWithABack_DoesExactlyWhatItsBackDoes(string path, string back, string landsOn)
+    public void Escape_on_a_screen_with_a_back_does_exactly_what_its_back_does(string path, string back, string landsOn)
     {
         using var byKey = new MenuHarness();
         using var byClick = new MenuHarness();
         byKey.MenuReady();
         byClick.MenuReady();
-        Walk(byKey, path);
-        Walk(byClick, path);
+        byKey.Walk(path);
+        byClick.Walk(path);
         Assert.True(byKey.Host.CanClick(back), $"{back} is the shown screen's way back");
         byKey.Run.isShowRating = 3;
 
@@ -79,11 +64,11 @@ public class MenuEscapeTests
     }
 
     [Fact]
-    public void Escape_TwiceFromTheCarousel_StepsBackTwiceAndOpensTheExitDialogOnlyOnTheMainMenu()
+    public void Escape_twice_from_the_carousel_steps_back_twice_and_opens_the_exit_dialog_only_on_the_main_menu()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
-        Walk(h, "PlayButton QuickRaceButton NextFromLevel");
+        h.Walk("PlayButton QuickRaceButton NextFromLevel");
         for (int press = 1; press <= 3; press++)
         {
             host.PressKey(Key.Escape);
@@ -95,7 +80,7 @@ public class MenuEscapeTests
     }
 
     [Fact]
-    public void Escape_OnTheMainMenu_OpensTheExitDialog_AndASecondOneStaysAsStayDoes()
+    public void Escape_on_the_main_menu_opens_the_exit_dialog_and_a_second_one_stays_as_stay_does()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -120,7 +105,7 @@ public class MenuEscapeTests
     [Theory]
     [InlineData("ShopButton SelectAnimalButton StoreNext0 StoreNext0 BuyButton0", "NECMessage0")]
     [InlineData("PlayButton QuickRaceButton NextFromLevel SelectAnimalButton StoreNext0 BuyButton0", "ConfirmBuy0")]
-    public void Escape_OnAStoreDialog_AnswersNoAndLeavesTheStoreAsItIs(string path, string dialog)
+    public void Escape_on_a_store_dialog_answers_no_and_leaves_the_store_as_it_is(string path, string dialog)
     {
         using var h = new MenuHarness(s =>
         {
@@ -128,7 +113,7 @@ public class MenuEscapeTests
             s.SetInt(Keys.Cash, dialog.StartsWith("NEC") ? 0 : 1_000_000);
         });
         var host = h.MenuReady();
-        Walk(h, path);
+        h.Walk(path);
         Assert.True(host.IsShown(dialog));
         int cash = host.Settings.GetInt(Keys.Cash);
         host.PressKey(Key.Escape);
@@ -161,7 +146,7 @@ public class RaceEscapeTests
     }
 
     [Fact]
-    public void Escape_PausesARunningRaceAtOnce_AndTheNextPressResumesIt()
+    public void Escape_pauses_a_running_race_at_once_and_the_next_press_resumes_it()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -188,7 +173,7 @@ public class RaceEscapeTests
     }
 
     [Fact]
-    public void Escape_ResumesAPauseMadeWithThePauseButton_OnceItHasFrozenTheRace()
+    public void Escape_resumes_a_pause_made_with_the_pause_button_once_it_has_frozen_the_race()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -206,7 +191,7 @@ public class RaceEscapeTests
     [Theory]
     [InlineData("won", "MissionCompletePanel")]
     [InlineData("time over", "TimeOverPanel")]
-    public void Escape_OnAResultPanel_PausesOverIt_AndTheNextPressResumes(string outcome, string panel)
+    public void Escape_on_a_result_panel_pauses_over_it_and_the_next_press_resumes(string outcome, string panel)
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();

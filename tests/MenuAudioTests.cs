@@ -20,7 +20,7 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void RandomSound_NeverDrawsTheLastClip()
+    public void Random_sound_never_draws_the_last_clip()
     {
         var drawn = new HashSet<string>();
         for (int seed = 0; seed < 40; seed++)
@@ -36,7 +36,7 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void RandomSound_WithSoundOff_NeitherChoosesNorPlays()
+    public void Random_sound_with_sound_off_neither_chooses_nor_plays()
     {
         using var t = HostWith(s => s.Obj("Fx").AddComponent(new AudioSource()).Owner.AddComponent(new playRandomSound { SoundFX = Clips }), sound: 0);
         t.Load();
@@ -46,7 +46,7 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void RandomSound_WithoutClips_LogsOnce_AndStaysSilent()
+    public void Random_sound_without_clips_logs_once_and_stays_silent()
     {
         using var t = HostWith(s => s.Obj("Fx").AddComponent(new AudioSource()).Owner.AddComponent(new playRandomSound()));
         t.Load();
@@ -58,7 +58,7 @@ public class MenuAudioTests
     [InlineData(1, true)]
     [InlineData(0, false)]
     [InlineData(2, false)]
-    public void SoundController_PlaysEachTimeItsObjectIsShown_WhenSoundIsOn(int sound, bool plays)
+    public void Sound_controller_plays_each_time_its_object_is_shown_when_sound_is_on(int sound, bool plays)
     {
         using var t = HostWith(s => s.Obj("Fx").AddComponent(new AudioSource { clip = Clips[0] }).Owner.AddComponent(new soundController()), sound: sound);
         t.Load();
@@ -70,7 +70,7 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void MusicController_ResumeOnAPlayingTrackAndPauseOnAStoppedOne_ChangeNothing()
+    public void Music_controller_resume_on_a_playing_track_and_pause_on_a_stopped_one_change_nothing()
     {
         using var t = HostWith(s => s.Obj("Music").AddComponent(new AudioSource { clip = Clips[0], loop = true }).Owner.AddComponent(new musicController()));
         t.Load();
@@ -94,7 +94,7 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void FadeIn_StepsBySpeedTimesFrameTime_EveryDelay()
+    public void Fade_in_steps_by_speed_times_frame_time_every_delay()
     {
         using var t = HostWith(s =>
         {
@@ -115,7 +115,7 @@ public class MenuAudioTests
     [InlineData(true, 1f, 1f, 1f)]
     [InlineData(false, 0f, 1f, 0f)]
     [InlineData(true, 0.5f, 0f, 0.5f)]
-    public void Fade_AtItsEndOrWithZeroSpeed_LeavesTheVolume(bool fadeIn, float start, float speed, float after)
+    public void Fade_at_its_end_or_with_zero_speed_leaves_the_volume(bool fadeIn, float start, float speed, float after)
     {
         using var t = HostWith(s =>
         {
@@ -130,7 +130,7 @@ public class MenuAudioTests
     }
 
     [Fact]
-    public void Fade_WithMusicOffOnTheFirstFrame_TakesNoSource_AndLaterFadesDoNothing()
+    public void Fade_with_music_off_on_the_first_frame_takes_no_source_and_later_fades_do_nothing()
     {
         using var t = HostWith(s =>
         {

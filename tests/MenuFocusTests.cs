@@ -11,21 +11,6 @@ namespace TapDerby.Tests;
 /// </summary>
 public class MenuFocusTests
 {
-    /// <summary>Clicks the way to a screen; "wait" lets a store's half-second start routine run.</summary>
-    private static void Walk(MenuHarness h, string path)
-    {
-        foreach (var step in path.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (step == "wait")
-            {
-                h.Host.RunSeconds(0.7);
-                continue;
-            }
-
-            h.Press(step);
-        }
-    }
-
     public static TheoryData<string, string, string> MenuScreens => new()
     {
         // path of clicks, where the focus starts, the Tab order
@@ -52,7 +37,7 @@ public class MenuFocusTests
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
-        Walk(h, path);
+        h.Walk(path);
         Assert.Equal(start, host.FocusedName);
         Assert.Equal(order, string.Join(" ", host.FocusOrder()));
     }
@@ -66,7 +51,7 @@ public class MenuFocusTests
             s.SetInt(Keys.LevelCompleted, 4); // stages 1 to 3 open
         });
         var host = h.MenuReady();
-        Walk(h, "PlayButton TournamentButton NextFromLevel");
+        h.Walk("PlayButton TournamentButton NextFromLevel");
         Assert.Equal("Stage3Button", host.FocusedName);
         Assert.Equal("Stage1Button Stage2Button Stage3Button Stage4Locked Stage5Locked BackToLevelsButton", string.Join(" ", host.FocusOrder()));
 
@@ -120,7 +105,7 @@ public class MenuFocusTests
             s.SetInt(Keys.Cash, 5000);
         });
         var host = h.MenuReady();
-        Walk(h, "ShopButton SelectAnimalButton StoreNext0 BuyButton0");
+        h.Walk("ShopButton SelectAnimalButton StoreNext0 BuyButton0");
         Assert.True(host.IsShown("ConfirmBuy0"));
         Assert.Equal("ConfirmYes0", host.FocusedName);
         var p = new KeysOnly(host, controller);

@@ -8,7 +8,7 @@ namespace TapDerby.Tests;
 public class MenuFullRunTests
 {
     [Fact]
-    public void FreshInstall_QuickRaceWon_ReturnsToTheMenuWithMoreCash_AndTheRatingPrompt()
+    public void Fresh_install_quick_race_won_returns_to_the_menu_with_more_cash_and_the_rating_prompt()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();

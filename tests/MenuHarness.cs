@@ -83,6 +83,24 @@ public sealed class MenuHarness : IDisposable
     }
 
     /// <summary>
+    /// Clicks the way to a screen, one name after another as <see cref="Press"/> does; "wait" lets a store's
+    /// half-second start routine run.
+    /// </summary>
+    public void Walk(string path)
+    {
+        foreach (var step in path.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (step == "wait")
+            {
+                Host.RunSeconds(0.7);
+                continue;
+            }
+
+            Press(step);
+        }
+    }
+
+    /// <summary>
     /// From the main menu to the animal carousel in race mode <paramref name="mode"/>, as a player clicks it: Play, the
     /// mode's card, Next, and in a tournament stage 1 and Next.
     /// </summary>

@@ -103,8 +103,6 @@ public class MenuLinkNoticeTests
         Assert.Equal(notice ? 1 : 0, host.Log.Lines.Count(l => l.StartsWith("Could not open " + LinkSettings.RateUrl)));
     }
 
-    private static Vector2 Centre(Vector4 r) => new(r.X + r.Z / 2, r.Y + r.W / 2);
-
     [Fact]
     public void The_notice_card_copies_the_address_and_closes_on_OK_or_Escape()
     {
@@ -121,7 +119,7 @@ public class MenuLinkNoticeTests
             card.Update(seconds, escape);
             if (click is { } at)
             {
-                DesktopShellTests.ClickAt(host, Centre(at), overlayOnly: held);
+                DesktopShellTests.ClickAt(host, DesktopShellTests.Centre(at), overlayOnly: held);
             }
         }
 

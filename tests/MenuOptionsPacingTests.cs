@@ -18,7 +18,7 @@ public class MenuOptionsPacingTests
     }
 
     [Fact]
-    public void TheDifficultyRow_StepsFromNormalToExpert_AndItsValueCyclesRound()
+    public void The_difficulty_row_steps_from_normal_to_expert_and_its_value_cycles_round()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -35,7 +35,7 @@ public class MenuOptionsPacingTests
     }
 
     [Fact]
-    public void ShortStart_IsOffOnAFreshInstall_SavedByItsSwitch_AndShownAsSavedAfterARestart()
+    public void Short_start_is_off_on_a_fresh_install_saved_by_its_switch_and_shown_as_saved_after_a_restart()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -52,7 +52,7 @@ public class MenuOptionsPacingTests
     }
 
     [Fact]
-    public void AResetOfTheProgress_KeepsBothOptions()
+    public void A_reset_of_the_progress_keeps_both_options()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -68,7 +68,7 @@ public class MenuOptionsPacingTests
 
     // The whole way a player goes: the options, then a race from the store, whose intro a click skips at once.
     [Fact]
-    public void WithShortStartOn_GoComesWithin4sOfStartRace_AgainstTheChosenDifficulty()
+    public void With_short_start_on_go_comes_within_4_s_of_start_race_against_the_chosen_difficulty()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();

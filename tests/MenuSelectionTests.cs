@@ -9,7 +9,7 @@ public class MenuSelectionTests
     private static int InterstitialShows(GameHost host) => host.Ads.CountOf("ShowInterstitial") + host.Ads.CountOf("ShowInterstitial:none");
 
     [Fact]
-    public void OnePassToATournament_AsksForFourInterstitials_AndEndsOnTheCarouselUnderTheStoreCamera()
+    public void One_pass_to_a_tournament_asks_for_four_interstitials_and_ends_on_the_carousel_under_the_store_camera()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -42,7 +42,7 @@ public class MenuSelectionTests
     }
 
     [Fact]
-    public void NextRaceSelection_WithoutAMode_OnlyClicks()
+    public void Next_race_selection_without_a_mode_only_clicks()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -68,7 +68,7 @@ public class MenuSelectionTests
     [InlineData(1, 1)]
     [InlineData(-1, 1)]
     [InlineData(int.MinValue, 1)]
-    public void TournamentPanel_OpensTheFurthestOpenStageAndTheOnesBelow_NeverOneAbove(int levelCompleted, int furthestStage)
+    public void Tournament_panel_opens_the_furthest_open_stage_and_the_ones_below_never_one_above(int levelCompleted, int furthestStage)
     {
         using var h = new MenuHarness(s =>
         {
@@ -95,7 +95,7 @@ public class MenuSelectionTests
     }
 
     [Fact]
-    public void QuickRace_StartsTheSeriesAtLevelOne_AndShowsTheCarousel()
+    public void Quick_race_starts_the_series_at_level_one_and_shows_the_carousel()
     {
         using var h = new MenuHarness(s =>
         {
@@ -118,7 +118,7 @@ public class MenuSelectionTests
     }
 
     [Fact]
-    public void BackButtons_LeadBackToTheMainMenu_WithItsCameraAndBackdrop()
+    public void Back_buttons_lead_back_to_the_main_menu_with_its_camera_and_backdrop()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -144,7 +144,7 @@ public class MenuSelectionTests
     }
 
     [Fact]
-    public void BackToLevels_PlaysNoClick()
+    public void Back_to_levels_plays_no_click()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -161,7 +161,7 @@ public class MenuSelectionTests
     [Theory]
     [InlineData(3)]
     [InlineData(17)]
-    public void LevelOperations_WriteTheirArgumentUnchecked(int value)
+    public void Level_operations_write_their_argument_unchecked(int value)
     {
         using var h = new MenuHarness();
         h.MenuReady();

@@ -6,14 +6,6 @@ namespace TapDerby.Tests;
 /// <summary>The carousel's Back returns the player to where they came from: the main menu after its Shop, else the race modes.</summary>
 public class MenuShopBackTests
 {
-    private static void Walk(MenuHarness h, string path)
-    {
-        foreach (var step in path.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-        {
-            h.Press(step);
-        }
-    }
-
     [Theory]
     [InlineData("ShopButton", true)]
     [InlineData("ShopButton CarouselNext CarouselNext", true)]
@@ -22,11 +14,11 @@ public class MenuShopBackTests
     [InlineData("PlayButton QuickRaceButton NextFromLevel", false)]
     [InlineData("ShopButton CarouselBack PlayButton OneToOneButton NextFromLevel", false)]
     [InlineData("PlayButton BackToMenuButton ShopButton", true)]
-    public void CarouselBack_ReturnsWhereThePlayerCameFrom(string path, bool fromShop)
+    public void Carousel_back_returns_where_the_player_came_from(string path, bool fromShop)
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
-        Walk(h, path);
+        h.Walk(path);
         Assert.True(host.IsShown("AnimalSelection"));
         Assert.Equal(fromShop, host.IsShown("ShopTopBar"));
 
@@ -53,7 +45,7 @@ public class MenuShopBackTests
     }
 
     [Fact]
-    public void TheShopFromTheMainMenu_ShowsATopBarAndTheCash_WhileTheMenusOwnBarStaysHidden()
+    public void The_shop_from_the_main_menu_shows_a_top_bar_and_the_cash_while_the_menus_own_bar_stays_hidden()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -71,7 +63,7 @@ public class MenuShopBackTests
     }
 
     [Fact]
-    public void AfterTheShop_TheMainMenuWorksAsBefore_BackKeyOpensTheExitDialog()
+    public void After_the_shop_the_main_menu_works_as_before_back_key_opens_the_exit_dialog()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();

@@ -27,7 +27,7 @@ public class MenuStageLockTests
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(6)]
-    public void EveryStageAboveTheFurthestOpenOne_LooksLocked_AndTheOthersLookOpen(int levelCompleted)
+    public void Every_stage_above_the_furthest_open_one_looks_locked_and_the_others_look_open(int levelCompleted)
     {
         using var h = AtTheStages(levelCompleted);
         var host = h.Host;
@@ -48,7 +48,7 @@ public class MenuStageLockTests
     [InlineData(2, 5, "Win stage 4 first")]
     [InlineData(4, 4, "Win stage 3 first")]
     [InlineData(4, 5, "Win stage 4 first")]
-    public void ClickingALockedStage_SaysWhichStageToWinFirst_AndChangesNothingElse(int levelCompleted, int stage, string note)
+    public void Clicking_a_locked_stage_says_which_stage_to_win_first_and_changes_nothing_else(int levelCompleted, int stage, string note)
     {
         using var h = AtTheStages(levelCompleted);
         var host = h.Host;
@@ -79,7 +79,7 @@ public class MenuStageLockTests
     }
 
     [Fact]
-    public void TheNote_GoesWithThePanel_AndAnOpenStageStillPlays()
+    public void The_note_goes_with_the_panel_and_an_open_stage_still_plays()
     {
         using var h = AtTheStages(3);
         var host = h.Host;

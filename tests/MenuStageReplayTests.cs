@@ -8,7 +8,7 @@ namespace TapDerby.Tests;
 public class MenuStageReplayTests
 {
     [Fact]
-    public void StageCards_ShowTheBestTimes_AndAnEarlierStageCanBeChosenAgain()
+    public void Stage_cards_show_the_best_times_and_an_earlier_stage_can_be_chosen_again()
     {
         using var h = new MenuHarness(s =>
         {
@@ -37,7 +37,7 @@ public class MenuStageReplayTests
     }
 
     [Fact]
-    public void AfterWinningAStage_TheMenuOffersItAndTheOnesBelow_WithTheNewBest()
+    public void After_winning_a_stage_the_menu_offers_it_and_the_ones_below_with_the_new_best()
     {
         using var race = new RaceHarness(Keys.Tournament, s =>
         {

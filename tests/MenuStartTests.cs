@@ -15,7 +15,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void FreshInstall_WritesTheFirstRunValues_ShowsTheSplashForTwoSeconds_ThenTheMainMenu()
+    public void Fresh_install_writes_the_first_run_values_shows_the_splash_for_two_seconds_then_the_main_menu()
     {
         using var h = new MenuHarness();
         var host = h.LoadMenu();
@@ -45,7 +45,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void Gate_StaysClosedThreeSeconds_OpensForFive_ThenClosesForFive()
+    public void Gate_stays_closed_three_seconds_opens_for_five_then_closes_for_five()
     {
         using var h = new MenuHarness();
         var host = h.LoadMenu();
@@ -69,7 +69,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void LaterStart_KeepsProgress_SkipsTheSplash_AndRepairsOnlyLevelNumberAndLevelCompleted()
+    public void Later_start_keeps_progress_skips_the_splash_and_repairs_only_level_number_and_level_completed()
     {
         using var h = new MenuHarness();
         h.LoadMenu();
@@ -89,7 +89,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void MenuStart_SetsTheTimeScaleBackToOne()
+    public void Menu_start_sets_the_time_scale_back_to_one()
     {
         using var h = new MenuHarness();
         h.Host.Time.timeScale = 0f;
@@ -102,7 +102,7 @@ public class MenuStartTests
     [InlineData(2, 0, false)]
     [InlineData(3, 0, true)]
     [InlineData(1, 1, false)]
-    public void RatingPrompt_ShowsWhenTheRaceCounterIsOdd_UntilThePlayerRated(int counter, int hasRated, bool shown)
+    public void Rating_prompt_shows_when_the_race_counter_is_odd_until_the_player_rated(int counter, int hasRated, bool shown)
     {
         using var h = new MenuHarness(s => s.SetInt(Keys.HasRated, hasRated));
         h.Run.isShowRating = counter;
@@ -111,7 +111,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void RateThisApp_OpensTheRatingPage_AndThePromptNeverComesBack()
+    public void Rate_this_app_opens_the_rating_page_and_the_prompt_never_comes_back()
     {
         using var h = new MenuHarness();
         h.Run.isShowRating = 1;
@@ -129,7 +129,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void NoThanks_ClosesThePrompt_WithoutRating()
+    public void No_thanks_closes_the_prompt_without_rating()
     {
         using var h = new MenuHarness();
         h.Run.isShowRating = 1;
@@ -141,7 +141,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void BackKey_OnTheMainMenu_OpensTheExitDialogOnce_AndResetsTheRaceCounter()
+    public void Back_key_on_the_main_menu_opens_the_exit_dialog_once_and_resets_the_race_counter()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -167,7 +167,7 @@ public class MenuStartTests
     [InlineData("SettingsButton")]
     [InlineData("PlayButton")]
     [InlineData("ShopButton")]
-    public void BackKey_AwayFromTheMainMenu_DoesNothing(string opener)
+    public void Back_key_away_from_the_main_menu_does_nothing(string opener)
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -180,7 +180,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void BackKey_DuringTheSplash_DoesNothing()
+    public void Back_key_during_the_splash_does_nothing()
     {
         using var h = new MenuHarness();
         var host = h.LoadMenu();
@@ -190,7 +190,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void ExitYes_QuitsWithTheSettingsWritten_AndTheNextStartShowsTheSplash()
+    public void Exit_yes_quits_with_the_settings_written_and_the_next_start_shows_the_splash()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -212,7 +212,7 @@ public class MenuStartTests
     [InlineData("RateButton", LinkSettings.RateUrl, 1)]
     [InlineData("MoreGamesButton", LinkSettings.MoreGamesUrl, 1)]
     [InlineData("PrivacyButton", LinkSettings.PrivacyPolicyUrl, 0)]
-    public void Links_OpenTheirPages(string button, string address, int clicks)
+    public void Links_open_their_pages(string button, string address, int clicks)
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -226,7 +226,7 @@ public class MenuStartTests
     [InlineData("file:///etc/passwd")]
     [InlineData("javascript:alert(1)")]
     [InlineData("not an address")]
-    public void OpenLink_RefusesAnythingButWebAddresses_WithOneLogLine(string address)
+    public void Open_link_refuses_anything_but_web_addresses_with_one_log_line(string address)
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -236,7 +236,7 @@ public class MenuStartTests
     }
 
     [Fact]
-    public void Training_LoadsTheTrainingSceneBehindTheLoadingScreen()
+    public void Training_loads_the_training_scene_behind_the_loading_screen()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();

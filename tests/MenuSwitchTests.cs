@@ -17,7 +17,7 @@ public class MenuSwitchTests
     [InlineData(0, 0, false, false)]
     [InlineData(0, 1, false, true)]
     [InlineData(7, 3, true, true)]
-    public void MenuStart_SetsTheSwitchesFromTheSavedValues_WithoutCallingTheirOperations(int sound, int music, bool soundOn, bool musicOn)
+    public void Menu_start_sets_the_switches_from_the_saved_values_without_calling_their_operations(int sound, int music, bool soundOn, bool musicOn)
     {
         using var h = new MenuHarness(s =>
         {
@@ -36,7 +36,7 @@ public class MenuSwitchTests
     }
 
     [Fact]
-    public void SoundSwitch_OffPlaysNoClick_OnPlaysOne()
+    public void Sound_switch_off_plays_no_click_on_plays_one()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -62,7 +62,7 @@ public class MenuSwitchTests
     }
 
     [Fact]
-    public void MusicSwitch_Off_StopsTheGateSoundAtOnce_AndPausesTheMusic_On_ResumesIt()
+    public void Music_switch_off_stops_the_gate_sound_at_once_and_pauses_the_music_on_resumes_it()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -91,7 +91,7 @@ public class MenuSwitchTests
     /// hidden and shown again) starts from its beginning.
     /// </summary>
     [Fact]
-    public void MusicSwitch_OffAndOn_CarriesTheTrackOnFromWhereItWasPaused()
+    public void Music_switch_off_and_on_carries_the_track_on_from_where_it_was_paused()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -122,7 +122,7 @@ public class MenuSwitchTests
     }
 
     [Fact]
-    public void SecondTrack_ReplacesTheFirstAfter18Seconds_AndStays()
+    public void Second_track_replaces_the_first_after_18_seconds_and_stays()
     {
         using var h = new MenuHarness();
         var host = h.LoadMenu();
@@ -140,7 +140,7 @@ public class MenuSwitchTests
     }
 
     [Fact]
-    public void MusicOff_NothingPlaysAtStartOrOnTheSecondTrack_UntilTheSwitchTurnsItOn()
+    public void Music_off_nothing_plays_at_start_or_on_the_second_track_until_the_switch_turns_it_on()
     {
         using var h = new MenuHarness(s =>
         {

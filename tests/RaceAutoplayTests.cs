@@ -47,7 +47,7 @@ public class RaceAutoplayTests
 
     [Theory]
     [MemberData(nameof(Races))]
-    public void TappingPlayer_WinsInTheTruePlaceOfArrival(string mode, int n, int tapEvery)
+    public void Tapping_player_wins_in_the_true_place_of_arrival(string mode, int n, int tapEvery)
     {
         using var h = Prepare(mode, n);
         var host = h.Enter();
@@ -122,7 +122,7 @@ public class RaceAutoplayTests
     [InlineData(Keys.QuickRace, 4)]
     [InlineData(Keys.Tournament, 1)]
     [InlineData(Keys.OneToOne, 1)]
-    public void IdlePlayer_LosesTheRace(string mode, int n)
+    public void Idle_player_loses_the_race(string mode, int n)
     {
         using var h = Prepare(mode, n);
         var host = h.Enter();
@@ -133,7 +133,7 @@ public class RaceAutoplayTests
     }
 
     [Fact]
-    public void CruisingPlayer_LosesAOneLapQuickRace()
+    public void Cruising_player_loses_a_one_lap_quick_race()
     {
         using var h = Prepare(Keys.QuickRace, 1);
         var host = h.Enter();

@@ -47,7 +47,7 @@ public class RaceCameraGlideTests
     [InlineData(true, 0, 0)]    // one tap and nothing more: the runner creeps out
     [InlineData(false, 9, 0)]   // no skip: the gates have finished their swings
     [InlineData(true, 9, 1.5)]  // the first tap comes late
-    public void ChaseViewGlidesInWithoutTouchingTheBoxOrItsGates(bool skip, int tapEvery, double firstTapAfter)
+    public void Chase_view_glides_in_without_touching_the_box_or_its_gates(bool skip, int tapEvery, double firstTapAfter)
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -85,7 +85,7 @@ public class RaceCameraGlideTests
     }
 
     [Fact]
-    public void ChaseViewStillSettlesBehindTheRunnerOnceClearOfTheBox()
+    public void Chase_view_still_settles_behind_the_runner_once_clear_of_the_box()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();

@@ -44,7 +44,7 @@ public class RaceDifficultyTests
     [InlineData(Difficulty.Expert, "Greyhound", 11.25f)]
     [InlineData(7, "Greyhound", 7f)]
     [InlineData(-1, "WhiteTiger", 5f)]
-    public void RivalsRun_AtTheRuleSpeed_PlusTheDifficultysRaise(int saved, string animal, float speed)
+    public void Rivals_run_at_the_rule_speed_plus_the_difficultys_raise(int saved, string animal, float speed)
     {
         foreach (string mode in new[] { Keys.QuickRace, Keys.Tournament, Keys.OneToOne })
         {
@@ -97,7 +97,7 @@ public class RaceDifficultyTests
     [InlineData(Difficulty.Normal, 2)]
     [InlineData(Difficulty.Hard, 5)]
     [InlineData(Difficulty.Expert, 7)]
-    public void TheBot_WinsEveryRaceFromTheDifficultysRate_AndLosesOneBelowIt(int difficulty, int rate)
+    public void The_bot_wins_every_race_from_the_difficultys_rate_and_loses_one_below_it(int difficulty, int rate)
     {
         var lost = AllRaces().Where(r => !BotWins(r.Mode, r.N, difficulty, rate)).ToList();
         Assert.True(lost.Count == 0, $"{Difficulty.Names[difficulty]} at {rate} taps/s lost {string.Join(", ", lost)}");
@@ -111,7 +111,7 @@ public class RaceDifficultyTests
     [InlineData(Difficulty.Normal, "Best.QuickRace.1")]
     [InlineData(Difficulty.Hard, "Best.Hard.QuickRace.1")]
     [InlineData(Difficulty.Expert, "Best.Expert.QuickRace.1")]
-    public void AWin_IsRecordedUnderTheDifficultysKey_AndLeavesTheOthersAlone(int difficulty, string key)
+    public void A_win_is_recorded_under_the_difficultys_key_and_leaves_the_others_alone(int difficulty, string key)
     {
         using var h = Race(Keys.QuickRace, 1, difficulty);
         var others = Difficulty.Names.Select((_, d) => PersonalBests.QuickRaceKey(1, d)).Where(k => k != key).ToArray();
@@ -140,7 +140,7 @@ public class RaceDifficultyTests
     }
 
     [Fact]
-    public void StageCards_ShowTheBestsOfTheChosenDifficulty()
+    public void Stage_cards_show_the_bests_of_the_chosen_difficulty()
     {
         using var h = new MenuHarness(s =>
         {

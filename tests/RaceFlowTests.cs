@@ -8,7 +8,7 @@ namespace TapDerby.Tests;
 public class RaceFlowTests
 {
     [Fact]
-    public void RunningRace_AllocatesNothingPerFrame_WhileThePlayerTapsAndCrossesTheLine()
+    public void Running_race_allocates_nothing_per_frame_while_the_player_taps_and_crosses_the_line()
     {
         using var dir = new TempFolder("alloc");
         using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3, KeepLogInMemory = false });

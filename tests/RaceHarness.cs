@@ -76,6 +76,16 @@ public sealed class RaceHarness : IDisposable
         RunValues.Of(Host).raceMode = mode;
     }
 
+    /// <summary>The collider on the race object <paramref name="name"/>.</summary>
+    public static Collider ColliderOf(GameHost host, string name) => host.Object(name).GetComponent<Collider>()!;
+
+    /// <summary>The finish line of lap <paramref name="lap"/> (1 is the first).</summary>
+    public static FinishTrigger Line(GameHost host, int lap) => host.Get<FinishTrigger>("FinishLine" + lap);
+
+    /// <summary>The names of the shown rivals under <paramref name="group"/>, in scene order.</summary>
+    public static string[] ShownOpponents(GameHost host, string group) =>
+        host.Object(group).GetComponentsInChildrenList<RaceFollower>().Where(f => f.Owner.ActiveInHierarchy).Select(f => f.Owner.Name).ToArray();
+
     public void Dispose()
     {
         Host.Dispose();

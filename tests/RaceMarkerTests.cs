@@ -14,7 +14,7 @@ public class RaceMarkerTests
     [InlineData(Keys.QuickRace, "Horse")]
     [InlineData(Keys.Tournament, "Horse")]
     [InlineData(Keys.OneToOne, "Horse")]
-    public void OnlyThePlayersAnimal_CarriesTheArrow_InThePlayersColour(string mode, string rivalKind)
+    public void Only_the_players_animal_carries_the_arrow_in_the_players_colour(string mode, string rivalKind)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -42,7 +42,7 @@ public class RaceMarkerTests
     [InlineData(0.5f, 8f)]
     [InlineData(1.3f, 40f)]
     [InlineData(7f, 120f)]
-    public void TheArrow_FloatsAboveTheModelAndKeepsASizeOnScreen(float clock, float distance)
+    public void The_arrow_floats_above_the_model_and_keeps_a_size_on_screen(float clock, float distance)
     {
         var top = new Vector3(3, 1.4f, -20);
         var eye = top + Vector3.Normalize(new Vector3(-1, 0.4f, -0.6f)) * distance;
@@ -61,7 +61,7 @@ public class RaceMarkerTests
     }
 
     [Fact]
-    public void TheArrow_Bobs()
+    public void The_arrow_bobs()
     {
         var top = new Vector3(0, 1, 0);
         var heights = Enumerable.Range(0, 40).Select(i => MarkerPass.Place(top, 0.5f, new Vector3(0, 3, -8), i * 0.05f).Tip.Y).ToList();
@@ -70,7 +70,7 @@ public class RaceMarkerTests
 
     // In a real window: the arrow's gold shows over the track, between the interface's bars.
     [XvfbFact]
-    public void TheArrow_IsDrawnOverThePlayersAnimal_InARealWindow()
+    public void The_arrow_is_drawn_over_the_players_animal_in_a_real_window()
     {
         using var dir = new TempFolder("marker");
         string png = Path.Combine(dir, "shot.png");

@@ -4,21 +4,15 @@ using TapDerby.Game.Racers;
 using TapDerby.Game.Scenes;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using static TapDerby.Tests.RaceHarness;
 
 namespace TapDerby.Tests;
 
 /// <summary>Laps, places, the clock, winning and losing, pause and the ways out of a race.</summary>
 public class RaceOutcomeTests
 {
-    private static Collider ColliderOf(GameHost host, string name) => host.Object(name).GetComponent<Collider>()!;
-
-    private static FinishTrigger Line(GameHost host, int lap) => host.Get<FinishTrigger>("FinishLine" + lap);
-
-    private static string[] ShownOpponents(GameHost host, string group) =>
-        host.Object(group).GetComponentsInChildrenList<RaceFollower>().Where(f => f.Owner.ActiveInHierarchy).Select(f => f.Owner.Name).ToArray();
-
     [Fact]
-    public void Places_AreShownAsRunnersArrive_AndThePlayersEntryWinsAOneLapRace()
+    public void Places_are_shown_as_runners_arrive_and_the_players_entry_wins_a_one_lap_race()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -45,7 +39,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void AllOpponentsFirst_LosesTheRaceThroughTheFailureRoutine()
+    public void All_opponents_first_loses_the_race_through_the_failure_routine()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -69,7 +63,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void OneToOne_OpponentInFirstLosesAtOnce()
+    public void One_to_one_opponent_in_first_loses_at_once()
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Camel"));
         var host = h.Enter();
@@ -85,7 +79,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Tournament_TheSixthArrivalBeforeThePlayerLosesStageOneAtOnce()
+    public void Tournament_the_sixth_arrival_before_the_player_loses_stage_one_at_once()
     {
         using var h = new RaceHarness(Keys.Tournament, s => s.SetInt(Keys.Level, 1));
         var host = h.Enter();
@@ -113,7 +107,7 @@ public class RaceOutcomeTests
     [InlineData(90f, 45f, 450, 950)]
     [InlineData(120f, 47.36f, 726, 1226)]
     [InlineData(60f, 0f, 600, 1100)]
-    public void CalculateCash_PaysTheTimeScorePlus500(float total, float left, int timeScore, int cash)
+    public void Calculate_cash_pays_the_time_score_plus_500(float total, float left, int timeScore, int cash)
     {
         using var h = new RaceHarness(Keys.QuickRace);
         h.Enter();
@@ -136,7 +130,7 @@ public class RaceOutcomeTests
     [InlineData(2, 0, 4f, "02:00:05")]
     [InlineData(0, 9, 98.4f, "00:09:99")] // the hundredths counter reaches 99 ...
     [InlineData(0, 9, 98.6f, "00:09:00")] // ... and starts over once past it
-    public void ClockLabel_RoundsHalvesAwayFromZeroWithTwoDigits(int minutes, int seconds, float hundredthsBefore, string expected)
+    public void Clock_label_rounds_halves_away_from_zero_with_two_digits(int minutes, int seconds, float hundredthsBefore, string expected)
     {
         const double frame = 0.005;
         using var h = new RaceHarness(Keys.QuickRace);
@@ -151,7 +145,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Clock_Shows65Point3SecondsAsOneMinuteFive_AndTimeOverLosesWithZeros()
+    public void Clock_shows_65_point_3_seconds_as_one_minute_five_and_time_over_loses_with_zeros()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -171,7 +165,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Clock_LastLapInTheFrameTheTimeRunsOut_IsLost()
+    public void Clock_last_lap_in_the_frame_the_time_runs_out_is_lost()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -184,7 +178,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Pause_ShowsAtOnceFreezes125SecondsLater_AndTheClockStandsStill()
+    public void Pause_shows_at_once_freezes_125_seconds_later_and_the_clock_stands_still()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -212,7 +206,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Resume_DuringThePauseWait_LeavesTheRaceRunning()
+    public void Resume_during_the_pause_wait_leaves_the_race_running()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -227,7 +221,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Pause_DoesNothingBeforeTheStart()
+    public void Pause_does_nothing_before_the_start()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -251,7 +245,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void CountUp_Takes34FramesForAScoreOf450AndACashOf950()
+    public void Count_up_takes_34_frames_for_a_score_of_450_and_a_cash_of_950()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -289,7 +283,7 @@ public class RaceOutcomeTests
     [Theory]
     [InlineData(5f)]
     [InlineData(0f)]
-    public void CountUp_EndsAlsoForATimeScoreBelow10(float elapsed)
+    public void Count_up_ends_also_for_a_time_score_below_10(float elapsed)
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -307,7 +301,7 @@ public class RaceOutcomeTests
     [InlineData(3, 4, 5)]
     [InlineData(2, 5, 5)]
     [InlineData(1, 2, 3)]
-    public void TournamentWin_OpensTheNextStageOnlyFromTheFurthestOpenOne(int stage, int completedBefore, int completedAfter)
+    public void Tournament_win_opens_the_next_stage_only_from_the_furthest_open_one(int stage, int completedBefore, int completedAfter)
     {
         using var h = new RaceHarness(Keys.Tournament, s =>
         {
@@ -322,7 +316,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void TournamentStage5Won_ShowsTheChampionPanelAndStartsOverWithoutPaying()
+    public void Tournament_stage_5_won_shows_the_champion_panel_and_starts_over_without_paying()
     {
         using var h = new RaceHarness(Keys.Tournament, s =>
         {
@@ -342,7 +336,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void QuickLevel6Won_ShowsTheSeriesPanelAndKeepsTheLevel()
+    public void Quick_level_6_won_shows_the_series_panel_and_keeps_the_level()
     {
         using var h = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.LevelNumber, 6));
         var host = h.Enter();
@@ -356,7 +350,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void CameraSwitch_RunsBackAndForthThroughThreeViews()
+    public void Camera_switch_runs_back_and_forth_through_three_views()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -379,7 +373,7 @@ public class RaceOutcomeTests
     [InlineData(Keys.Tournament, Keys.Level, 2, 3)]
     [InlineData(Keys.QuickRace, Keys.LevelNumber, 3, 4)]
     [InlineData(Keys.OneToOne, Keys.LevelNumber, 2, 2)]
-    public void Next_GoesOnToTheNextLevelOrStageThroughTheLoadingScreen(string mode, string key, int before, int after)
+    public void Next_goes_on_to_the_next_level_or_stage_through_the_loading_screen(string mode, string key, int before, int after)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -403,7 +397,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void RetryFromTheFrozenPause_StartsAFreshRaceAtNormalSpeed()
+    public void Retry_from_the_frozen_pause_starts_a_fresh_race_at_normal_speed()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -422,7 +416,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void MainMenuAfterTimeOver_LeavesForTheMenuAndMarksIt()
+    public void Main_menu_after_time_over_leaves_for_the_menu_and_marks_it()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -438,7 +432,7 @@ public class RaceOutcomeTests
     }
 
     [Fact]
-    public void Escape_OnTheResultPanel_PausesOverItWhileTheCountUpGoesOn()
+    public void Escape_on_the_result_panel_pauses_over_it_while_the_count_up_goes_on()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -471,7 +465,7 @@ internal static class SceneObjectListExtensions
 public class RaceLapLayoutTests
 {
     [Fact]
-    public void EachLapHasItsOwnLine_ARunnerALapBehindNeverCounts_AndNoLapIsCreditedTwice()
+    public void Each_lap_has_its_own_line_a_runner_a_lap_behind_never_counts_and_no_lap_is_credited_twice()
     {
         using var h = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.LevelNumber, 4));
         var host = h.Enter();

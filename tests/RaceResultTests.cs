@@ -1,20 +1,13 @@
 using TapDerby.Game.Race;
 using TapDerby.Game.State;
 using TapDerby.Platform;
+using static TapDerby.Tests.RaceHarness;
 
 namespace TapDerby.Tests;
 
 /// <summary>The result panels tell the place, the race time and why a race was lost; won races keep the best times.</summary>
 public class RaceResultTests
 {
-    private static Collider ColliderOf(GameHost host, string name) => host.Object(name).GetComponent<Collider>()!;
-
-    private static FinishTrigger Line(GameHost host, int lap) => host.Get<FinishTrigger>("FinishLine" + lap);
-
-    private static string[] ShownOpponents(GameHost host, string group) =>
-        host.Object(group).GetComponentsInChildrenList<TapDerby.Game.Racers.RaceFollower>()
-            .Where(f => f.Owner.ActiveInHierarchy).Select(f => f.Owner.Name).ToArray();
-
     private static string[] BestKeys(SavedSettings s) => s.IntKeys.Where(k => k.StartsWith(PersonalBests.Prefix, StringComparison.Ordinal)).ToArray();
 
     /// <summary>Plays a whole race by tapping every <paramref name="tapEvery"/> frames until it is decided.</summary>
@@ -43,7 +36,7 @@ public class RaceResultTests
     [InlineData(Keys.Tournament, 4, "P|012", "3 rivals finished ahead of you, this stage needs 2nd or better", "Did not finish \u00b7 1 of 2 laps \u00b7 0:35.10")]
     [InlineData(Keys.Tournament, 4, "0P|01P", "Finished 3rd, this stage needs 2nd or better", "3rd place \u00b7 0:35.10")]
     [InlineData(Keys.Tournament, 5, "P|0P", "Finished 2nd, this stage needs 1st or better", "2nd place \u00b7 0:35.10")]
-    public void LostPanel_SaysWhyTheRaceWasLost(string mode, int n, string arrivals, string reason, string summary)
+    public void Lost_panel_says_why_the_race_was_lost(string mode, int n, string arrivals, string reason, string summary)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -83,7 +76,7 @@ public class RaceResultTests
     [Theory]
     [InlineData(Keys.QuickRace, 4, "Did not finish \u00b7 0 of 2 laps \u00b7 2:00.00")]
     [InlineData(Keys.Tournament, 5, "Did not finish \u00b7 0 of 2 laps \u00b7 1:40.00")]
-    public void IdlePlayer_LosesOnTime_AndThePanelSaysSo(string mode, int n, string summary)
+    public void Idle_player_loses_on_time_and_the_panel_says_so(string mode, int n, string summary)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -101,7 +94,7 @@ public class RaceResultTests
     }
 
     [Fact]
-    public void LastLapInTheFrameTheClockRunsOut_IsLostOnTime_WithThePlaceShown()
+    public void Last_lap_in_the_frame_the_clock_runs_out_is_lost_on_time_with_the_place_shown()
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Camel"));
         var host = h.Enter();
@@ -120,7 +113,7 @@ public class RaceResultTests
     [InlineData("Camel", "Your rival, the Camel, finished first")]
     [InlineData("WhiteTiger", "Your rival, the White Tiger, finished first")]
     [InlineData("Horse", "Your rival, the Horse, finished first")]
-    public void OneToOne_LostToTheRival_NamesTheRivalOnTheTrack(string equipped, string reason)
+    public void One_to_one_lost_to_the_rival_names_the_rival_on_the_track(string equipped, string reason)
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, equipped));
         var host = h.Enter();
@@ -132,7 +125,7 @@ public class RaceResultTests
     }
 
     [Fact]
-    public void TheFirstOutcomeStands_ARivalAfterATimeOverDoesNotChangeTheReason()
+    public void The_first_outcome_stands_a_rival_after_a_time_over_does_not_change_the_reason()
     {
         using var h = QuickRace();
         var host = h.Enter();
@@ -156,7 +149,7 @@ public class RaceResultTests
     [InlineData(-5, true)]
     [InlineData(359999, true)]
     [InlineData(100, false)]
-    public void WonPanel_ShowsPlaceAndTime_AndNewRecordOnlyWhenTheBestIsBeaten(int savedBest, bool record)
+    public void Won_panel_shows_place_and_time_and_new_record_only_when_the_best_is_beaten(int savedBest, bool record)
     {
         string key = PersonalBests.QuickRaceKey(2);
         using var h = QuickRace(2, s => s.SetInt(key, savedBest));
@@ -185,7 +178,7 @@ public class RaceResultTests
     }
 
     [Fact]
-    public void BestTime_SurvivesARestart_AndOnlyAFasterRaceReplacesIt()
+    public void Best_time_survives_a_restart_and_only_a_faster_race_replaces_it()
     {
         string key = PersonalBests.OneToOneKey("Camel");
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Camel"));
@@ -227,7 +220,7 @@ public class RaceResultTests
     [Theory]
     [InlineData(Keys.QuickRace, 6, "RaceCompleted", "Series")]
     [InlineData(Keys.Tournament, 5, "TournamentWin", "Champion")]
-    public void WinningTheLastRace_KeepsItsBest_OnTheFinalPanel(string mode, int n, string panel, string labels)
+    public void Winning_the_last_race_keeps_its_best_on_the_final_panel(string mode, int n, string panel, string labels)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -250,7 +243,7 @@ public class RaceResultTests
     }
 
     [Fact]
-    public void OneToOneWithoutARival_IsWonAgainstTheClock_AndKeepsNoBest()
+    public void One_to_one_without_a_rival_is_won_against_the_clock_and_keeps_no_best()
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "NoSuchAnimal"));
         PlayToTheEnd(h, tapEvery: 9);

@@ -54,7 +54,7 @@ public class RaceShortStartTests
     private static string Time(GameHost host) => host.Time.time.ToString("0.000", CultureInfo.InvariantCulture);
 
     [Fact]
-    public void Off_TheIntroIsTheSameFrameForFrame_AsOnASaveWithoutTheOption()
+    public void Off_the_intro_is_the_same_frame_for_frame_as_on_a_save_without_the_option()
     {
         var none = IntroTrace(null, 43);
         var off = IntroTrace(0, 43);
@@ -70,7 +70,7 @@ public class RaceShortStartTests
     }
 
     [Fact]
-    public void Off_TheSkipShowsFrom8s_TheWalkInStartsAt3Point3s_AndTheRaceAt33Point5s()
+    public void Off_the_skip_shows_from_8_s_the_walk_in_starts_at_3_point_3_s_and_the_race_at_33_point_5_s()
     {
         using var h = new RaceHarness(Keys.QuickRace, s => ShortStart.Set(s, false));
         var host = h.Enter();
@@ -94,7 +94,7 @@ public class RaceShortStartTests
     [InlineData("return")]
     [InlineData("space")]
     [InlineData("A")]
-    public void On_TheIntroSkipsFromItsFirstFrame_AndGoComes2Point3sAfterTheSkip(string how)
+    public void On_the_intro_skips_from_its_first_frame_and_go_comes_2_point_3_s_after_the_skip(string how)
     {
         using var h = new RaceHarness(Keys.QuickRace, s => ShortStart.Set(s, true));
         var host = h.Enter();
@@ -134,7 +134,7 @@ public class RaceShortStartTests
     }
 
     [Fact]
-    public void On_EveryAnimalStandsInItsStallWithin3s_TheBackGateOpenForIt()
+    public void On_every_animal_stands_in_its_stall_within_3_s_the_back_gate_open_for_it()
     {
         using var h = new RaceHarness(Keys.Tournament, s => ShortStart.Set(s, true));
         var host = h.Enter();
@@ -149,7 +149,7 @@ public class RaceShortStartTests
     }
 
     [Fact]
-    public void On_EscapePausesTheIntro_WhichGoesOnWhereItStoodAfterResume()
+    public void On_escape_pauses_the_intro_which_goes_on_where_it_stood_after_resume()
     {
         using var h = new RaceHarness(Keys.QuickRace, s => ShortStart.Set(s, true));
         var host = h.Enter();

@@ -128,7 +128,7 @@ public class RaceStandingsTests
     [InlineData(Keys.Tournament, 4, 2, 4, 12)]
     [InlineData(Keys.Tournament, 1, 1, 8, 30)]
     [InlineData(Keys.OneToOne, 1, 1, 2, 12)]
-    public void LivePlace_IsTheTrueOrderAlongTheLanes_InEveryFrameOfTheRace(string mode, int level, int laps, int field, float cruiseFor)
+    public void Live_place_is_the_true_order_along_the_lanes_in_every_frame_of_the_race(string mode, int level, int laps, int field, float cruiseFor)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -212,7 +212,7 @@ public class RaceStandingsTests
     [InlineData(Keys.QuickRace, 1.0)]
     [InlineData(Keys.Tournament, 20.0)]
     [InlineData(Keys.OneToOne, 12.0)]
-    public void TheStrip_CoversNoOtherPartOfTheRaceScreen(string mode, double intoRace)
+    public void The_strip_covers_no_other_part_of_the_race_screen(string mode, double intoRace)
     {
         using var h = new RaceHarness(mode, s => s.SetString(Keys.EquipedOpponent, "Wolf"));
         var host = h.Enter();

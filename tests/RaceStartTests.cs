@@ -23,7 +23,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void TimelineWithoutSkip_CountsDownAndReleasesAt33AndAHalfSeconds()
+    public void Timeline_without_skip_counts_down_and_releases_at_33_and_a_half_seconds()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -76,7 +76,7 @@ public class RaceStartTests
     [Theory]
     [InlineData(10.0)]
     [InlineData(8.5)]
-    public void Skip_StartsTheCountAtOnceAndNothingMoreHappensAt30Seconds(double pressAt)
+    public void Skip_starts_the_count_at_once_and_nothing_more_happens_at_30_seconds(double pressAt)
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -113,7 +113,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void SkipButton_CannotBePressedBefore8SecondsNorAfter30()
+    public void Skip_button_cannot_be_pressed_before_8_seconds_nor_after_30()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -126,7 +126,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void Gates_BackOpensAndClosesFrontStopsShortOfItsFullTurn()
+    public void Gates_back_opens_and_closes_front_stops_short_of_its_full_turn()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -153,7 +153,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void SoundOff_TheSequenceIsSilentButTimedTheSame()
+    public void Sound_off_the_sequence_is_silent_but_timed_the_same()
     {
         using var h = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.Sound, 0));
         var host = h.Enter();
@@ -169,7 +169,7 @@ public class RaceStartTests
     [Theory]
     [InlineData(1, 1)]
     [InlineData(0, 0)]
-    public void RaceMusic_PlaysOnlyWithMusicOn_FromTheTaggedSource(int music, int plays)
+    public void Race_music_plays_only_with_music_on_from_the_tagged_source(int music, int plays)
     {
         using var h = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.Music, music));
         var host = h.Enter();
@@ -178,7 +178,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void TapsBeforeTheStart_ChangeNothing()
+    public void Taps_before_the_start_change_nothing()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -195,7 +195,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void SpeedModel_TapGlidesToCruiseCapsAt15AndAHeldTouchHoldsTheSpeed()
+    public void Speed_model_tap_glides_to_cruise_caps_at_15_and_a_held_touch_holds_the_speed()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -249,7 +249,7 @@ public class RaceStartTests
     [Theory]
     [InlineData("Greyhound", 7f)]
     [InlineData("WhiteTiger", 5f)]
-    public void Opponents_RunAtTheSpeedDerivedFromThePlayersTopSpeed_AllSettingOffTogether(string equipped, float expected)
+    public void Opponents_run_at_the_speed_derived_from_the_players_top_speed_all_setting_off_together(string equipped, float expected)
     {
         using var h = new RaceHarness(Keys.QuickRace, s => s.SetString(Keys.EquipedItem, equipped));
         var host = h.Enter();
@@ -272,7 +272,7 @@ public class RaceStartTests
     }
 
     [Fact]
-    public void WalkIn_ArrivesAfterAboutThreeSecondsAtWalkingSpeedAndHandsOverToTheRunner()
+    public void Walk_in_arrives_after_about_three_seconds_at_walking_speed_and_hands_over_to_the_runner()
     {
         using var h = new RaceHarness(Keys.QuickRace);
         var host = h.Enter();
@@ -308,7 +308,7 @@ public class RaceStartTests
     [Theory]
     [InlineData("Horse", "Rival Horse")]
     [InlineData("WhiteTiger", "Rival WhiteTiger")]
-    public void OneToOne_ShowsTheOpponentNamedLikeTheEquippedOne(string equipped, string shown)
+    public void One_to_one_shows_the_opponent_named_like_the_equipped_one(string equipped, string shown)
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, equipped));
         var host = h.Enter();
@@ -328,7 +328,7 @@ public class RaceStartTests
     [InlineData("Unicorn", true)]
     [InlineData("horse", false)]
     [InlineData("Rival Horse", false)]
-    public void OneToOne_WithAnUnknownSavedOpponent_ShowsNoRival_AndTheRaceStillEnds(string equipped, bool taps)
+    public void One_to_one_with_an_unknown_saved_opponent_shows_no_rival_and_the_race_still_ends(string equipped, bool taps)
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, equipped));
         var host = h.Enter();
@@ -363,7 +363,7 @@ public class RaceStartTests
     [InlineData(Keys.QuickRace, 1, 1, "Unicorn", "No animal named \"Unicorn\"")]
     [InlineData("Drag", 1, 1, "Greyhound", "Race mode \"Drag\"")]
     [InlineData(null, 1, 1, "Greyhound", "Race mode \"\"")]
-    public void BadSavedValues_TheRaceStillLoadsAndRunsWithOneLogLine(string? mode, int levelNumber, int level, string equipped, string logStart)
+    public void Bad_saved_values_the_race_still_loads_and_runs_with_one_log_line(string? mode, int levelNumber, int level, string equipped, string logStart)
     {
         using var h = new RaceHarness(mode, s =>
         {

@@ -65,7 +65,7 @@ public class RaceTapInputTests
     [InlineData("button 9")]
     [InlineData("button 10")]
     [InlineData("button 11")]
-    public void SpaceAndControllerButtons_GiveExactlyTheSpeedsOfATouch(string kind)
+    public void Space_and_controller_buttons_give_exactly_the_speeds_of_a_touch(string kind)
     {
         var touch = SpeedsWith("touch");
         Assert.Equal(4f, touch.Speeds[0]);
@@ -83,7 +83,7 @@ public class RaceTapInputTests
     [InlineData("button 12")]
     [InlineData("button 14")]
     [InlineData("none")]
-    public void OtherButtons_DoNotRun(string kind)
+    public void Other_buttons_do_not_run(string kind)
     {
         var run = SpeedsWith(kind);
         Assert.All(run.Speeds, s => Assert.Equal(0f, s));
@@ -91,7 +91,7 @@ public class RaceTapInputTests
     }
 
     [Fact]
-    public void Controllers_ComingAndGoingMidRace_ChangeTheHintAndOnlyAConnectedOneRuns()
+    public void Controllers_coming_and_going_mid_race_change_the_hint_and_only_a_connected_one_runs()
     {
         using var h = new RaceHarness(Keys.OneToOne, s => s.SetString(Keys.EquipedOpponent, "Wolf"));
         var host = h.Enter();

@@ -7,7 +7,7 @@ namespace TapDerby.Tests;
 public class RaceTargetTests
 {
     [Fact]
-    public void EveryStageCard_SaysThePlaceItNeeds()
+    public void Every_stage_card_says_the_place_it_needs()
     {
         using var h = new MenuHarness(s => s.SetInt(Keys.FirstPlay, 1));
         var host = h.MenuReady();
@@ -29,7 +29,7 @@ public class RaceTargetTests
     [InlineData(Keys.QuickRace, 1, Difficulty.Normal, "Level 1 \u00b7 Beat one rival or more")]
     [InlineData(Keys.QuickRace, 6, Difficulty.Expert, "Level 6 \u00b7 Finish 3 laps in time \u00b7 Expert")]
     [InlineData(Keys.OneToOne, 1, Difficulty.Normal, "Beat the White Tiger")]
-    public void TheRaceScreen_SaysWhatTheRaceNeeds_FromTheIntroOn(string mode, int n, int difficulty, string line)
+    public void The_race_screen_says_what_the_race_needs_from_the_intro_on(string mode, int n, int difficulty, string line)
     {
         using var h = new RaceHarness(mode, s =>
         {
@@ -50,7 +50,7 @@ public class RaceTargetTests
     }
 
     [Fact]
-    public void TheStagesTarget_IsTheOneThatDecidesTheRace()
+    public void The_stages_target_is_the_one_that_decides_the_race()
     {
         // The text follows the stage's own worst winning place, so the card cannot promise what the race does not hold.
         for (int stage = 1; stage <= 5; stage++)

@@ -51,7 +51,7 @@ public class Render3DModelTests
 
     [Theory]
     [MemberData(nameof(EveryModel))]
-    public void EveryModel_BuildsFiniteGeometryUnderTheVertexLimitWithNormals(string key, float[] parameters)
+    public void Every_model_builds_finite_geometry_under_the_vertex_limit_with_normals(string key, float[] parameters)
     {
         var model = ModelLibrary.Build(key, parameters);
         Assert.True(model.Known, key + " fell back to the stand-in box");
@@ -85,7 +85,7 @@ public class Render3DModelTests
     }
 
     [Fact]
-    public void AFaceNormalPointsAwayFromTheSolid_SoBackFaceCullingKeepsTheOutside()
+    public void A_face_normal_points_away_from_the_solid_so_back_face_culling_keeps_the_outside()
     {
         // Every face of a box must face outwards: culled from inside, seen from outside.
         var b = new MeshBuilder();
@@ -104,7 +104,7 @@ public class Render3DModelTests
     }
 
     [Fact]
-    public void GeometryPastTheVertexLimit_StartsANewPiece()
+    public void Geometry_past_the_vertex_limit_starts_a_new_piece()
     {
         var b = new MeshBuilder();
         for (int i = 0; i < 3000; i++)
@@ -121,7 +121,7 @@ public class Render3DModelTests
     [InlineData("no_such_model")]
     [InlineData("animal:Unicorn")]
     [InlineData("")]
-    public void AnUnknownKey_GivesTheGreyStandInBox(string key)
+    public void An_unknown_key_gives_the_grey_stand_in_box(string key)
     {
         var model = ModelLibrary.Build(key, Array.Empty<float>());
         Assert.False(model.Known);
@@ -138,7 +138,7 @@ public class Render3DModelTests
     [InlineData("gate", 0f, float.NaN)]
     [InlineData("startbox", -3f, float.NegativeInfinity)]
     [InlineData("ground", float.NaN)]
-    public void NonsenseParameters_FallBackToSaneSizes(string key, params float[] parameters)
+    public void Nonsense_parameters_fall_back_to_sane_sizes(string key, params float[] parameters)
     {
         var model = ModelLibrary.Build(key, parameters);
         Assert.True(model.Known);
@@ -182,7 +182,7 @@ public class Render3DModelTests
 
     [Theory]
     [MemberData(nameof(Animals))]
-    public void EveryAnimal_StandsOnItsFeetAtTheOrigin_FacesPlusZ_AndHasRacingSize(string name)
+    public void Every_animal_stands_on_its_feet_at_the_origin_faces_plus_z_and_has_racing_size(string name)
     {
         var rig = AnimalShapes.Build(name)!;
         var (min, max) = RestBounds(rig);
@@ -225,7 +225,7 @@ public class Render3DModelTests
     }
 
     [Fact]
-    public void CoatsAndShapes_TellTheAnimalsApart()
+    public void Coats_and_shapes_tell_the_animals_apart()
     {
         var zebra = BodyCoat(AnimalShapes.Build("Zebra")!);
         Assert.True(zebra.Dark > 0.3f && zebra.Light > 0.3f, "the zebra is not striped black and white");
@@ -293,7 +293,7 @@ public class Render3DModelTests
 
     [Theory]
     [MemberData(nameof(AnimalsAndMovingClips))]
-    public void MovingClips_SwingTheLegs(string name, string clip)
+    public void Moving_clips_swing_the_legs(string name, string clip)
     {
         var rig = AnimalShapes.Build(name)!;
         float length = Assets.AnimalClips.First(c => c.Name == clip).Length;
@@ -316,7 +316,7 @@ public class Render3DModelTests
     [Theory]
     [InlineData("Idle", 2.4f, 0.25f)]
     [InlineData("Idle2", 3.0f, 0.5f)]
-    public void IdleClips_MoveTheHeadAndTail(string clip, float length, float when)
+    public void Idle_clips_move_the_head_and_tail(string clip, float length, float when)
     {
         foreach (var a in Catalogue.Animals)
         {
@@ -329,7 +329,7 @@ public class Render3DModelTests
     }
 
     [Fact]
-    public void RunningPoses_KeepTheAnimalNearTheGround()
+    public void Running_poses_keep_the_animal_near_the_ground()
     {
         // A gallop lifts the body a little; it never sinks the feet deep into the track or flies.
         foreach (var a in Catalogue.Animals)
@@ -403,7 +403,7 @@ public class Render3DTrackTests
     private static bool IsClay(Vector4? c) => c is { } v && v.X > v.Y + 0.15f && v.Y > v.Z;
 
     [Fact]
-    public void EveryLanesCentreLine_RunsOnClay_AndTheLinesBetweenLanesArePainted()
+    public void Every_lanes_centre_line_runs_on_clay_and_the_lines_between_lanes_are_painted()
     {
         var track = ModelLibrary.Build(Assets.Track, StadiumParams);
         for (int lane = 0; lane < Catalogue.LaneCount; lane++)
@@ -430,7 +430,7 @@ public class Render3DTrackTests
     }
 
     [Fact]
-    public void TheFinishLine_CrossesTheNearStraightAtXZero_AndTheInfieldIsGrass()
+    public void The_finish_line_crosses_the_near_straight_at_x_zero_and_the_infield_is_grass()
     {
         var track = ModelLibrary.Build(Assets.Track, StadiumParams);
         for (int lane = 0; lane < Catalogue.LaneCount; lane++)
@@ -453,7 +453,7 @@ public class Render3DTrackTests
     }
 
     [Fact]
-    public void TheGateHangsFromItsTopEdge_AcrossItsWidth()
+    public void The_gate_hangs_from_its_top_edge_across_its_width()
     {
         var gate = ModelLibrary.Build(Assets.Gate, new[] { 12.8f, 1.9f });
         Assert.InRange(gate.BoundsMax.Y, -0.01f, 0.01f);
@@ -463,7 +463,7 @@ public class Render3DTrackTests
     }
 
     [Fact]
-    public void TheStartingBox_HasAnOpenStallPerLaneAlongX()
+    public void The_starting_box_has_an_open_stall_per_lane_along_x()
     {
         int stalls = Catalogue.LaneCount;
         float w = Catalogue.LaneWidth;
@@ -509,7 +509,7 @@ public class Render3DSceneTests
     }
 
     [Fact]
-    public void TheAnimationPlayer_DrivesThePose_AndAFinishedIdleStandsStill()
+    public void The_animation_player_drives_the_pose_and_a_finished_idle_stands_still()
     {
         using var t = new TestHost(AnimalScene);
         var host = t.Host;
@@ -551,7 +551,7 @@ public class Render3DSceneTests
     }
 
     [Fact]
-    public void TheStateMachinesCurrentClip_PosesARigAsItsTimeRuns()
+    public void The_state_machines_current_clip_poses_a_rig_as_its_time_runs()
     {
         using var t = new TestHost(AnimalScene);
         var host = t.Host;
@@ -570,7 +570,7 @@ public class Render3DSceneTests
     }
 
     [Fact]
-    public void Confetti_FallsOverItsAreaWhileShown_FromItsAge()
+    public void Confetti_falls_over_its_area_while_shown_from_its_age()
     {
         using var t = new TestHost(AnimalScene);
         var host = t.Host;
@@ -604,7 +604,7 @@ public class Render3DSceneTests
     }
 
     [Fact]
-    public void PosingAndStreamingAnAnimal_AllocatesNothingPerFrame()
+    public void Posing_and_streaming_an_animal_allocates_nothing_per_frame()
     {
         using var t = new TestHost(AnimalScene);
         var host = t.Host;
@@ -661,7 +661,7 @@ public class Render3DSceneTests
     /// the exact curve, or the horizon shows a band; and the dome must close at the zenith and the nadir without gaps.
     /// </summary>
     [Fact]
-    public void TheSkyDome_FollowsTheHorizonGradientWithinAFewStepsAndClosesAtBothPoles()
+    public void The_sky_dome_follows_the_horizon_gradient_within_a_few_steps_and_closes_at_both_poles()
     {
         // The gradient's weight of the zenith (above) or ground colour (below, over the fog colour from 3.5 degrees
         // down to 22) at height h, as the sky shader has it.

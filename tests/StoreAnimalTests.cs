@@ -38,7 +38,7 @@ public class StoreAnimalTests
     });
 
     [Fact]
-    public void FirstRun_TheFirstAnimalIsOwned_EquipIsOffered_AndStartComesOnlyWithEquip()
+    public void First_run_the_first_animal_is_owned_equip_is_offered_and_start_comes_only_with_equip()
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 0);
@@ -62,7 +62,7 @@ public class StoreAnimalTests
     [Theory]
     [InlineData(1500, true)]
     [InlineData(1499, false)]
-    public void Buy_WithCashEqualToThePrice_Confirms_AndOneBelowShowsNotEnoughCash(int cash, bool enough)
+    public void Buy_with_cash_equal_to_the_price_confirms_and_one_below_shows_not_enough_cash(int cash, bool enough)
     {
         using var h = WithCash(cash);
         var host = OpenStore(h, 1);
@@ -104,7 +104,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void ConfirmNo_BuysNothing()
+    public void Confirm_no_buys_nothing()
     {
         using var h = WithCash(5000);
         var host = OpenStore(h, 2);
@@ -117,7 +117,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void Browsing_StopsAtBothEnds_WithTheBrowseButtonsHiddenThere()
+    public void Browsing_stops_at_both_ends_with_the_browse_buttons_hidden_there()
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 0);
@@ -157,7 +157,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void Equip_OnOnePanel_ReplacesTheEquippedAnimalForEveryPanel()
+    public void Equip_on_one_panel_replaces_the_equipped_animal_for_every_panel()
     {
         using var h = WithCash(3000);
         var host = OpenStore(h, 0);
@@ -190,7 +190,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void WatchingAnAd_PaysTheRewardEachTime_AndUpdatesTheLabel()
+    public void Watching_an_ad_pays_the_reward_each_time_and_updates_the_label()
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 0);
@@ -206,7 +206,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void AdReward_Twice_AddsTwoThousand()
+    public void Ad_reward_twice_adds_two_thousand()
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 3);
@@ -219,7 +219,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void Start_BeforeAnyRaceMode_LeavesTheLoadingImageUp_AndLoadsNothing()
+    public void Start_before_any_race_mode_leaves_the_loading_image_up_and_loads_nothing()
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 0);
@@ -235,7 +235,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void Start_InOneToOne_OpensTheOpponentStoreAfterHalfASecond_WithoutLoading()
+    public void Start_in_one_to_one_opens_the_opponent_store_after_half_a_second_without_loading()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -259,7 +259,7 @@ public class StoreAnimalTests
     [Theory]
     [InlineData(Keys.QuickRace)]
     [InlineData(Keys.Tournament)]
-    public void Start_InQuickRaceOrTournament_SwitchesTheMusicOff_AndLoadsTheRaceBehindTheLoadingScreen(string mode)
+    public void Start_in_quick_race_or_tournament_switches_the_music_off_and_loads_the_race_behind_the_loading_screen(string mode)
     {
         using var h = new MenuHarness();
         var host = OpenStore(h, 0);
@@ -277,7 +277,7 @@ public class StoreAnimalTests
 
     /// <summary>A store of one item, built on its own: both browse buttons go as soon as it opens.</summary>
     [Fact]
-    public void OneItemStore_HidesBothBrowseButtons()
+    public void One_item_store_hides_both_browse_buttons()
     {
         StoreManager? store = null;
         using var t = new TestScenes.TestHost(scene =>
@@ -309,7 +309,7 @@ public class StoreAnimalTests
     }
 
     [Fact]
-    public void MismatchedItemLists_GiveOneLogLine_AndNoCrash()
+    public void Mismatched_item_lists_give_one_log_line_and_no_crash()
     {
         using var t = new TestScenes.TestHost(scene =>
         {

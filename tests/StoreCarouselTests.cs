@@ -10,7 +10,7 @@ namespace TapDerby.Tests;
 public class StoreCarouselTests
 {
     [Fact]
-    public void Stepping_HidesNextExactlyOnArrivingAtTheLast_AndReopeningStartsAtTheFirst()
+    public void Stepping_hides_next_exactly_on_arriving_at_the_last_and_reopening_starts_at_the_first()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -50,7 +50,7 @@ public class StoreCarouselTests
     }
 
     [Fact]
-    public void EveryPosition_OpensAStoreOnItsOwnAnimal()
+    public void Every_position_opens_a_store_on_its_own_animal()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -69,7 +69,7 @@ public class StoreCarouselTests
     }
 
     [Fact]
-    public void CarouselCash_ShowsTheSavedCashWhenOpened()
+    public void Carousel_cash_shows_the_saved_cash_when_opened()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
@@ -79,7 +79,7 @@ public class StoreCarouselTests
     }
 
     [Fact]
-    public void OneModel_NextIsShownAtFirst_AndPressingItMovesNothingButHidesIt()
+    public void One_model_next_is_shown_at_first_and_pressing_it_moves_nothing_but_hides_it()
     {
         AnimalSelection? carousel = null;
         using var t = new TestScenes.TestHost(scene =>

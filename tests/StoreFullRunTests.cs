@@ -33,7 +33,7 @@ public class StoreFullRunTests
     [InlineData(Keys.QuickRace)]
     [InlineData(Keys.Tournament)]
     [InlineData(Keys.OneToOne)]
-    public void FreshInstall_BuyEquipRace_AndEverythingIsSavedAfterARestart(string mode)
+    public void Fresh_install_buy_equip_race_and_everything_is_saved_after_a_restart(string mode)
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();

@@ -91,7 +91,7 @@ public class StoreOpponentTests
     [InlineData("yes with confirmation", "HHHSHU")]
     [InlineData("equip, owned", "UHHHSS")]
     [InlineData("equip, not owned", "UHHHSU")]
-    public void EveryOperation_SetsTheDisplayAsTheTableSays(string row, string expected)
+    public void Every_operation_sets_the_display_as_the_table_says(string row, string expected)
     {
         string actual = row switch
         {
@@ -114,7 +114,7 @@ public class StoreOpponentTests
     }
 
     [Fact]
-    public void FirstRun_OpponentZeroIsOwned_EquipIsOffered_AndPlayComesWithEquip_WithTheLogLine()
+    public void First_run_opponent_zero_is_owned_equip_is_offered_and_play_comes_with_equip_with_the_log_line()
     {
         var (h, store) = Open();
         using (h)
@@ -142,7 +142,7 @@ public class StoreOpponentTests
     }
 
     [Fact]
-    public void BrowsingAwayFromTheEquippedOpponent_HidesPlay_AndBrowsingBackLeavesItHidden()
+    public void Browsing_away_from_the_equipped_opponent_hides_play_and_browsing_back_leaves_it_hidden()
     {
         var (h, _) = Open(SecondOwned);
         using (h)
@@ -160,7 +160,7 @@ public class StoreOpponentTests
     }
 
     [Fact]
-    public void BuyingAnOpponent_UsesTheOpponentPrice_AndItsOwnKeys()
+    public void Buying_an_opponent_uses_the_opponent_price_and_its_own_keys()
     {
         var (h, _) = Open();
         using (h)
@@ -181,7 +181,7 @@ public class StoreOpponentTests
     }
 
     [Fact]
-    public void Play_AlwaysLoadsTheRace_WhateverTheMode()
+    public void Play_always_loads_the_race_whatever_the_mode()
     {
         var (h, _) = Open();
         using (h)
@@ -199,7 +199,7 @@ public class StoreOpponentTests
     }
 
     [Fact]
-    public void Enabling_FindsTheAdsHolder()
+    public void Enabling_finds_the_ads_holder()
     {
         var (h, store) = Open();
         using (h)

@@ -41,7 +41,7 @@ public class StoreOwnedTagTests
 
     [Theory]
     [MemberData(nameof(AnimalStoreSteps))]
-    public void TheAnimalStoreCard_ShowsThePriceOnlyForAnAnimalStillForSale(string steps, string shown)
+    public void The_animal_store_card_shows_the_price_only_for_an_animal_still_for_sale(string steps, string shown)
     {
         using var h = Rich();
         var host = h.MenuReady();
@@ -56,7 +56,7 @@ public class StoreOwnedTagTests
     }
 
     [Fact]
-    public void AnotherStorePanel_ShowsTheAnimalEquippedInTheFirst_AsEquipped()
+    public void Another_store_panel_shows_the_animal_equipped_in_the_first_as_equipped()
     {
         using var h = Rich(s => s.SetInt(Keys.BuyItem(2), 1));
         var host = h.MenuReady();
@@ -115,7 +115,7 @@ public class StoreOwnedTagTests
     }
 
     [Fact]
-    public void TheOpponentStoreCard_SaysOwnedOrYourRival_AndPricesTheOthers()
+    public void The_opponent_store_card_says_owned_or_your_rival_and_prices_the_others()
     {
         using var h = Rich();
         var host = h.MenuReady();
