@@ -1,4 +1,5 @@
 using TapDerby.Desktop.Window;
+using TapDerby.Tests.TestScenes;
 
 namespace TapDerby.Tests;
 
@@ -66,24 +67,16 @@ public class DesktopCommandLineTests
     [Fact]
     public void A_file_named_after_an_at_sign_is_never_read_as_more_arguments()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "tapderby-rsp-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        try
-        {
-            // Read, a file like this one that names itself, or /dev/zero, would grow the arguments without end.
-            string rsp = Path.Combine(dir, "args.rsp");
-            File.WriteAllText(rsp, "--mute\n");
+        using var dir = new TempFolder("rsp");
+        // Read, a file like this one that names itself, or /dev/zero, would grow the arguments without end.
+        string rsp = Path.Combine(dir, "args.rsp");
+        File.WriteAllText(rsp, "--mute\n");
 
-            var (outcome, _, error) = Parse("@" + rsp);
+        var (outcome, _, error) = Parse("@" + rsp);
 
-            Assert.Null(outcome.Options);
-            Assert.Equal(ShellCommandLine.UsageError, outcome.ExitCode);
-            Assert.StartsWith($"TapDerby: Unrecognized command or argument '@{rsp}'.", error, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        Assert.Null(outcome.Options);
+        Assert.Equal(ShellCommandLine.UsageError, outcome.ExitCode);
+        Assert.StartsWith($"TapDerby: Unrecognized command or argument '@{rsp}'.", error, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -94,7 +94,7 @@ public class RaceKeysTests
     public void A_race_run_with_Space_and_the_controllers_buttons_allocates_nothing_per_frame()
     {
         // As the desktop runs it: the log goes to its file only, not kept in memory for a test to read.
-        var dir = Path.Combine(Path.GetTempPath(), "tapderby-keys-" + Guid.NewGuid().ToString("N"));
+        using var dir = new TempFolder("keys");
         using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = dir, Seed = 3, KeepLogInMemory = false });
         RunValues.Of(host).raceMode = Keys.QuickRace;
         SavedState.RunFirstRunBlock(host.Settings);
