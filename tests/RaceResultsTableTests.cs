@@ -68,8 +68,10 @@ public class RaceResultsTableTests
 
         Assert.True(h.Manager.isMissionCompleted, "the race was not won");
 
-        // The table is there, filled, in the frame the result panel first shows.
+        // The table follows its panel by one frame (the outcome's own frame is busy enough), never half filled.
         Assert.True(host.IsShown("MissionCompletePanel"));
+        Assert.False(host.IsShown("WonTable"));
+        watch.Step(tap: false);
         Assert.True(host.IsShown("WonTable"));
         var table = host.Get<ResultsTable>("WonResults");
         int field = host.Get<RaceStandings>("RaceStandings").RunnerCount;
@@ -127,6 +129,7 @@ public class RaceResultsTableTests
         var host = h.Enter();
         h.RunToStart();
         Assert.True(host.RunUntil(() => h.Manager.gameOver, 150), "the race was not lost");
+        host.StepFrame();
         var table = host.Get<ResultsTable>("LostResults");
         var standings = host.Get<RaceStandings>("RaceStandings");
         int field = standings.RunnerCount;

@@ -30,6 +30,7 @@ public sealed class LapSplits : Component
 
     private SceneObject? _player;
     private int _laps;
+    private int _pendingLap;
     private double _shownFor;
 
     /// <summary>The last split shown: its lap, its time and the difference to the best (hundredths; null without a best).</summary>
@@ -58,11 +59,18 @@ public sealed class LapSplits : Component
             return;
         }
 
+        // A lap crossed shows in the frame after: the crossing's own frame may be the race's outcome, busy enough.
+        if (_pendingLap > 0)
+        {
+            Show(_pendingLap);
+            _pendingLap = 0;
+        }
+
         int laps = Arrivals.LapsOf(_player);
         if (laps > _laps)
         {
             _laps = laps;
-            Show(laps);
+            _pendingLap = laps;
         }
     }
 

@@ -10,7 +10,7 @@ namespace TapDerby.Game.Race;
 /// follow by how far they had run.
 /// </summary>
 /// <remarks>
-/// Filled when the race is decided, and again whenever another runner comes in behind (the race goes on behind the
+/// Filled in the frame after the race is decided, and again whenever another runner comes in behind (the race goes on behind the
 /// panel), so a rival still running at the outcome gets its time when it arrives. Strings are made only then, never in
 /// a frame of the running race.
 /// </remarks>
@@ -54,7 +54,7 @@ public sealed class ResultsTable : Component
     /// <summary>The runners in the order the table shows them (for checks).</summary>
     public IReadOnlyList<SceneObject> Order => _order;
 
-    private bool _decided;
+    private long _decidedAt = -1;
 
     public override void Awake()
     {
@@ -83,14 +83,13 @@ public sealed class ResultsTable : Component
         }
     }
 
-    // The table is filled in this component's own per-frame step, which comes after the race manager's (where the win
-    // and the time over are decided) and after the finish line's (rivals first), so in the outcome's own frame, once
-    // every listener of the outcome, the result lines among them, has had its turn. It is shown only once filled.
-    private void OnRaceDecided(RaceEnd end) => _decided = true;
+    // The outcome's own frame already makes the result lines and writes the saves; the table is filled in the frame
+    // after it, and shown only once filled, so its panel appears a frame before it (16 ms) rather than half filled.
+    private void OnRaceDecided(RaceEnd end) => _decidedAt = Time.frameCount;
 
     public override void Update()
     {
-        if (_decided && Arrivals is not null && Arrivals.Count != _shownArrivals)
+        if (_decidedAt >= 0 && Time.frameCount > _decidedAt && Arrivals is not null && Arrivals.Count != _shownArrivals)
         {
             _shownArrivals = Arrivals.Count;
             Fill();
