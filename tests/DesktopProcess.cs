@@ -41,6 +41,54 @@ internal static class DesktopProcess
         return Start("xvfb-run", new[] { "-a", "-s", ServerArgs, "bash", "-c", script }, SoftwareGl(environment), timeoutSeconds, workingDirectory);
     }
 
+    /// <summary>Runs a bash script on a virtual screen with software GL; the script can start the game as $GAME.</summary>
+    public static Result RunScriptUnderXvfb(string script, int timeoutSeconds = 60, IDictionary<string, string?>? environment = null)
+    {
+        var env = SoftwareGl(environment);
+        env["GAME"] = "dotnet " + GameDll; // split at the space by the shell: the path has none
+        return Start("xvfb-run", new[] { "-a", "-s", ServerArgs, "bash", "-c", script }, env, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Starts the game on <paramref name="display"/> with software GL and returns it running, its standard error read
+    /// into <paramref name="error"/> as it comes.
+    /// </summary>
+    public static Process StartOn(string display, IEnumerable<string> args, System.Text.StringBuilder error)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true, RedirectStandardInput = true };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        var p = Process.Start(start)!;
+        p.StandardInput.Close();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (error)
+                {
+                    error.AppendLine(e.Data);
+                }
+            }
+        };
+        p.BeginErrorReadLine();
+        _ = p.StandardOutput.ReadToEndAsync();
+        return p;
+    }
+
+    /// <summary>Sends <paramref name="signal"/> (TERM, STOP, CONT, KILL...) to the process <paramref name="pid"/>.</summary>
+    public static void Signal(int pid, string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", new[] { "-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }) { UseShellExecute = false })!;
+        kill.WaitForExit();
+    }
+
     /// <summary>
     /// The virtual screen: 1280x720, and no server reset when the last client leaves. On every reset Xvfb signals
     /// xvfb-run (SIGUSR1), and the reset after the game closes its window lands while xvfb-run's exit clean-up runs;
@@ -134,7 +182,7 @@ internal static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -1,4 +1,5 @@
 using TapDerby.Desktop.DevTools;
+using TapDerby.Desktop.Native;
 using TapDerby.Desktop.Window;
 using TapDerby.Game.Scenes;
 
@@ -19,6 +20,11 @@ public static class Program
         var outcome = ShellCommandLine.Parse(args, names, Console.Out, Console.Error);
         if (outcome.Options is not { } options)
         {
+            if (!DisplayCheck.Abandon(display))
+            {
+                ProcessEnd.Now(outcome.ExitCode); // see the end of Main
+            }
+
             return outcome.ExitCode;
         }
 
@@ -32,15 +38,28 @@ public static class Program
         {
             // What needs no display is done while the look at it goes on.
             window.Prepare(options.Benchmark);
-            if (display.GetAwaiter().GetResult() is { } problem)
+            switch (window.AwaitStart(display, DisplayCheck.AnswerLimit))
             {
-                Console.Error.WriteLine(problem);
-                code = NoDisplay;
-            }
-            else
-            {
-                code = RunWindow(window, options);
-                crash = LastChance.Elsewhere;
+                case GameWindow.StartWait.Interrupted:
+                    code = 0; // Ctrl+C or a kill before the window: nothing yet to write
+                    break;
+                case GameWindow.StartWait.TimedOut:
+                    Console.Error.WriteLine(DisplayCheck.NoAnswerLine());
+                    code = NoDisplay;
+                    break;
+                default:
+                    if (display.GetAwaiter().GetResult() is { } problem)
+                    {
+                        Console.Error.WriteLine(problem);
+                        code = NoDisplay;
+                    }
+                    else
+                    {
+                        code = RunWindow(window, options);
+                        crash = LastChance.Elsewhere;
+                    }
+
+                    break;
             }
         }
         catch (Exception e)
@@ -67,24 +86,37 @@ public static class Program
         }
         finally
         {
-            DisplayCheck.Release(); // when the window never opened
+            window.Ended();
         }
 
         if (crash is not null)
         {
             Console.Error.WriteLine(LastChance.Line(crash, window.LogFile));
             LastChance.Done();
-            return 1;
+            code = 1;
+        }
+        else if (window.ScreenshotFailed)
+        {
+            code = 1;
         }
 
-        return window.ScreenshotFailed ? 1 : code;
+        // Work of the start still running on a worker (the run was interrupted, or a display that does not answer was
+        // given up on) may be inside the OpenGL driver or a sound library: the libraries' exit handlers must not tear
+        // them down under it, so the process ends without them.
+        if (!display.IsCompleted || window.StartWorkLeft)
+        {
+            ProcessEnd.Now(code);
+        }
+
+        DisplayCheck.Release(); // when the window never opened
+        return code;
     }
 
     private static int RunWindow(GameWindow window, ShellOptions options)
     {
         if (!window.Open(options.Benchmark))
         {
-            return NoDisplay;
+            return window.Interrupted ? 0 : NoDisplay;
         }
 
         if (options.Benchmark)

@@ -38,6 +38,9 @@ internal sealed class UiFonts : IDisposable
         _fallbackAdvance = _advance.TryGetValue('?', out var q) ? q : _baseSize * 0.6f;
     }
 
+    /// <summary>raylib's own font, for when the game's cannot be had in time.</summary>
+    public static UiFonts BuiltIn() => new(new[] { Raylib.GetFontDefault() }, false, "built-in");
+
     /// <summary>Which typeface is in use, for the log.</summary>
     public string Description { get; }
 
@@ -53,6 +56,9 @@ internal sealed class UiFonts : IDisposable
         private readonly Task<Rasters> _work;
 
         internal Pending(Task<Rasters> work) => _work = work;
+
+        /// <summary>The rasterising, to wait on before <see cref="Finish"/> with a bound of one's own.</summary>
+        public Task Work => _work;
 
         /// <summary>Uploads the rasters as fonts (the built-in font when none was made); call after the window exists.</summary>
         public UiFonts Finish(Action<string> log)

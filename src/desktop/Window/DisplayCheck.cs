@@ -32,6 +32,12 @@ internal static class DisplayCheck
     /// <summary>Whether this system draws through an X server (or Wayland), which a session may lack: Linux and the BSDs.</summary>
     public static bool HasDisplayServer => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
 
+    /// <summary>
+    /// For the checks of a run that ends before its window: makes the look take this many more milliseconds (at most
+    /// ten seconds), as a slow driver or a busy machine can.
+    /// </summary>
+    public const string SlowLookVariable = "TAPDERBY_SLOW_DISPLAY_CHECK";
+
     /// <summary>Null when a window can be opened, else the one line that says why not.</summary>
     public static string? Problem() => Problem(HasDisplayServer);
 
@@ -41,6 +47,11 @@ internal static class DisplayCheck
     /// </summary>
     internal static string? Problem(bool displayServer)
     {
+        if (int.TryParse(Environment.GetEnvironmentVariable(SlowLookVariable), out int slow) && slow > 0)
+        {
+            Thread.Sleep(Math.Min(slow, 10_000));
+        }
+
         if (!displayServer)
         {
             return null;
@@ -101,6 +112,38 @@ internal static class DisplayCheck
                 XDisplay.Close(connection);
             }
         }
+    }
+
+    /// <summary>The line said when the look got no answer within <see cref="AnswerLimit"/>.</summary>
+    public static string NoAnswerLine() =>
+        $"TapDerby: the display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" does not answer (nothing within {AnswerLimit.TotalSeconds:0} s); check that its X server runs, or run without a screen: {XvfbHint}";
+
+    /// <summary>How long the look may take before the game says the display does not answer.</summary>
+    public static readonly TimeSpan AnswerLimit = TimeSpan.FromSeconds(15);
+
+    /// <summary>How long a run that ends before its window waits for a look no longer wanted (it takes milliseconds).</summary>
+    public static readonly TimeSpan AbandonLimit = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Lets a look that is no longer wanted (the run ends before any window) finish, for at most
+    /// <see cref="AbandonLimit"/>, and closes its connection. It may be inside the OpenGL driver on its worker: a
+    /// process that ends meanwhile tears the driver down under it, and crashes after its last line now and then.
+    /// </summary>
+    /// <returns>False when the look is still running after <see cref="AbandonLimit"/> (the display does not answer).</returns>
+    public static bool Abandon(Task<string?> look)
+    {
+        WantLimit(false); // no context made just to read the driver's limits
+        try
+        {
+            _ = look.Wait(AbandonLimit);
+        }
+        catch (AggregateException)
+        {
+            // Whatever went wrong there no longer matters.
+        }
+
+        Release();
+        return look.IsCompleted;
     }
 
     /// <summary>Closes the look's connection to the X server; call once the window is open (or will not be).</summary>

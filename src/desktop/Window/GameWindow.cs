@@ -71,6 +71,25 @@ internal sealed class GameWindow : IDisposable
     private PosixSignalRegistration? _onTerminate;
     private volatile bool _interrupted;
 
+    // The same, for a wait at start to wake on; and whether the end is in hand (see ArmExitWatch).
+    private readonly ManualResetEventSlim _interruptSignal = new();
+    private readonly ManualResetEventSlim _ended = new();
+    private int _exitWatchArmed;
+    private int _gameThread;
+    private readonly List<Task> _startWork = new();
+
+    /// <summary>How long start-up waits for the fonts, and for the sound device and the save folder, to be made.</summary>
+    public static readonly TimeSpan FontsLimit = TimeSpan.FromSeconds(15), HostLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// How long after Ctrl+C or a kill the game may stand still (no frame ended, no step of its start or its end done)
+    /// before it is ended at once; and how long it may take in all, however busy the machine.
+    /// </summary>
+    public static readonly TimeSpan ExitGrace = TimeSpan.FromSeconds(0.8), ExitLimit = TimeSpan.FromSeconds(5);
+
+    // When the game thread last got on (a frame begun, a step of the start or the end done), as a Stopwatch timestamp.
+    private long _lastProgress = Stopwatch.GetTimestamp();
+
     public GameWindow(ShellOptions options)
     {
         _options = options;
@@ -118,6 +137,7 @@ internal sealed class GameWindow : IDisposable
         // absolute.
         // A temp folder that takes no new folder leaves raylib where the game was started, which only risks a stray
         // screenshot file there.
+        _gameThread = Environment.CurrentManagedThreadId;
         _scratch = ScratchFolder.TryMake();
         string home = Directory.GetCurrentDirectory();
         if (_scratch is not null)
@@ -127,17 +147,21 @@ internal sealed class GameWindow : IDisposable
 
         // The typeface is found and rasterised on a worker while the window opens; only its upload needs the window.
         var fonts = UiFonts.Rasterise();
+        _startWork.Add(fonts.Work);
         MouseButtonHook.BeginFinding();
 
         // Nor do the sound device and the save folder need the window: they are opened on a worker meanwhile, and what
         // that says waits until the window's own lines are said.
         var held = new HeldBack();
         var renderer = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var hostMade = new TaskCompletionSource<GameHost>(TaskCreationOptions.RunContinuationsAsynchronously);
         var hostWork = Task.Run(() =>
         {
             var host = MakeHost(forBenchmark, held, renderer.Task);
+            hostMade.SetResult(host);
             return (Host: host, Models: forBenchmark ? null : WarmUp());
         });
+        _startWork.Add(hostWork);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Always-run keeps the loop going while the window is minimised, so --quit-after, Ctrl+C and the game's own
         // clock carry on; the loop then draws nothing and ticks slowly (see Run).
@@ -178,10 +202,20 @@ internal sealed class GameWindow : IDisposable
             Console.Error.WriteLine($"TapDerby: could not open a window on display \"{Environment.GetEnvironmentVariable("DISPLAY")}\"; check the display, or run under xvfb-run -a dotnet run --project src/desktop.");
 
             // The one line above is all that is said; what was opened meanwhile is closed again.
-            var unused = hostWork.GetAwaiter().GetResult().Host;
-            unused.Dispose();
-            (unused.AudioBackend as IDisposable)?.Dispose();
+            if (AwaitStart(hostWork, HostLimit) == StartWait.Done)
+            {
+                var unused = hostWork.Result.Host;
+                unused.Dispose();
+                (unused.AudioBackend as IDisposable)?.Dispose();
+            }
+
             return false;
+        }
+
+        // From here on a display that goes away ends the game with one line, the log and the saves written.
+        if (DisplayCheck.HasDisplayServer)
+        {
+            DisplayLoss.Watch(RecordDisplayLoss);
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -212,11 +246,49 @@ internal sealed class GameWindow : IDisposable
             ToggleBorderless();
         }
 
-        _fonts = fonts.Finish(_log);
+        // Each step of the start takes its time on a busy machine: one that was asked to stop between them goes no further.
+        Progress();
+        if (Interrupted)
+        {
+            KeepHostOfInterruptedStart(hostMade.Task, held);
+            return false;
+        }
+
+        switch (AwaitStart(fonts.Work, FontsLimit))
+        {
+            case StartWait.Done:
+                _fonts = fonts.Finish(_log);
+                break;
+            case StartWait.TimedOut:
+                _log($"The interface font was not ready within {FontsLimit.TotalSeconds:0} s; using the built-in font.");
+                _fonts = UiFonts.BuiltIn();
+                break;
+            default:
+                KeepHostOfInterruptedStart(hostMade.Task, held);
+                return false;
+        }
+
         _painter = new UiPainter(_fonts);
+        Progress();
+        if (Interrupted)
+        {
+            KeepHostOfInterruptedStart(hostMade.Task, held);
+            return false;
+        }
+
         _world = WorldView.Create(_log);
 
-        var (host, models) = hostWork.GetAwaiter().GetResult();
+        switch (AwaitStart(hostWork, HostLimit))
+        {
+            case StartWait.TimedOut:
+                Console.Error.WriteLine(Terminal.Mark($"the sound device and the save folder were not opened within {HostLimit.TotalSeconds:0} s; the game cannot start."));
+                return false;
+            case StartWait.Interrupted:
+                KeepHostOfInterruptedStart(hostMade.Task, held);
+                return false;
+        }
+
+        var (host, models) = hostWork.Result;
         _host = host;
 
         // The options screen's choices, unless the command line asked otherwise for this run.
@@ -253,6 +325,27 @@ internal sealed class GameWindow : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A start interrupted by Ctrl+C or a kill still ends like a closed window where it can: the host, if it is made
+    /// within a moment, is kept, so its log and saves are written at the end.
+    /// </summary>
+    private void KeepHostOfInterruptedStart(Task<GameHost> hostMade, HeldBack held)
+    {
+        try
+        {
+            // Within the time the exit watch leaves, less a moment for writing it all out.
+            if (hostMade.Wait(ExitGrace - TimeSpan.FromSeconds(0.2)))
+            {
+                _host = hostMade.Result;
+                held.Release();
+            }
+        }
+        catch (AggregateException)
+        {
+            // It failed: there is nothing to write.
+        }
     }
 
     /// <summary>
@@ -382,12 +475,129 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Loads the first scene, with the race mode set first when one was asked for.</summary>
     public void Start(string scene, string? mode) => GameStart.Begin(Host, scene, mode);
 
+    /// <summary>Ctrl+C or a kill came (the run then ends, however far it got).</summary>
+    public bool Interrupted => _interruptSignal.IsSet;
+
+    /// <summary>How a wait at start ended.</summary>
+    public enum StartWait
+    {
+        Done,
+        TimedOut,
+        Interrupted,
+    }
+
+    /// <summary>
+    /// Waits for a piece of start-up done on a worker, for at most <paramref name="limit"/>, and no longer once Ctrl+C
+    /// or a kill came: nothing at start may hold up the end the player asked for.
+    /// </summary>
+    public StartWait AwaitStart(Task work, TimeSpan limit)
+    {
+        if (work.IsCompleted)
+        {
+            return StartWait.Done;
+        }
+
+        using var done = new ManualResetEventSlim();
+        _ = work.ContinueWith(_ => done.Set(), TaskContinuationOptions.ExecuteSynchronously);
+        int which = WaitHandle.WaitAny([done.WaitHandle, _interruptSignal.WaitHandle], limit);
+        return which switch
+        {
+            0 => StartWait.Done,
+            1 => StartWait.Interrupted,
+            _ => StartWait.TimedOut,
+        };
+    }
+
+    /// <summary>
+    /// Whether work of the start is still running on a worker (the run was interrupted, or gave up on it): the native
+    /// libraries it may be inside must then not be torn down under it by an ordinary end (see <see cref="ProcessEnd"/>).
+    /// </summary>
+    public bool StartWorkLeft => _startWork.Exists(t => !t.IsCompleted);
+
+    /// <summary>The game thread got on with its start or its end (see <see cref="ArmExitWatch"/>).</summary>
+    public void Progress() => Volatile.Write(ref _lastProgress, Stopwatch.GetTimestamp());
+
+    /// <summary>Says the run has come to its end by itself: the watch on a slow end stands down.</summary>
+    public void Ended() => _ended.Set();
+
+    /// <summary>
+    /// After Ctrl+C or a kill the game ends by itself at the end of its frame, or, at start, at the end of the wait it
+    /// is in. Where it cannot (stuck in a native call: a window opening on a display that does not answer, a frame
+    /// the driver never finishes), this ends it <see cref="ExitGrace"/> later, with one line, the log as it stands
+    /// and the progress saved at the end of its last frame (every frame that changed something wrote it).
+    /// </summary>
+    private void ArmExitWatch()
+    {
+        if (Interlocked.Exchange(ref _exitWatchArmed, 1) != 0)
+        {
+            return;
+        }
+
+        long asked = Stopwatch.GetTimestamp();
+        var watch = new Thread(() =>
+        {
+            // A game that gets on, however slowly (a busy machine), is let finish its end; one that stands still is not.
+            while (!_ended.Wait(TimeSpan.FromMilliseconds(50)))
+            {
+                long still = Math.Max(asked, Volatile.Read(ref _lastProgress));
+                if (Stopwatch.GetElapsedTime(still) >= ExitGrace || Stopwatch.GetElapsedTime(asked) >= ExitLimit)
+                {
+                    break;
+                }
+            }
+
+            if (_ended.IsSet)
+            {
+                return;
+            }
+
+            Console.Error.WriteLine(Terminal.Mark($"the game stood still for {ExitGrace.TotalSeconds:0.#} s after it was asked to stop; it stops at once, with the progress saved as of its last frame."));
+            try
+            {
+                _host?.Log.Flush();
+            }
+            catch (Exception)
+            {
+                // The log was being written on the game thread at this moment; what it holds stands.
+            }
+
+            ProcessEnd.Now(1);
+        })
+        {
+            IsBackground = true,
+            Name = "exit watch",
+        };
+        watch.Start();
+    }
+
+    /// <summary>
+    /// The display went away: the line into the log, and the log and the saves written. On the game thread (where Xlib
+    /// finds it, in the frame's event poll or its drawing) that is safe; from any other, only the log is flushed.
+    /// </summary>
+    private void RecordDisplayLoss(string line)
+    {
+        if (_host is not { } host)
+        {
+            return;
+        }
+
+        if (Environment.CurrentManagedThreadId == _gameThread)
+        {
+            host.Log.Write(line);
+            host.Settings.Flush();
+        }
+
+        host.Log.Flush();
+    }
+
     private void ListenForInterrupts()
     {
         void Interrupt(PosixSignalContext context)
         {
             context.Cancel = true;
             _interrupted = true;
+            _interruptSignal.Set();
+            ArmExitWatch();
         }
 
         _onInterrupt ??= PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
@@ -436,6 +646,7 @@ internal sealed class GameWindow : IDisposable
     {
         var host = Host;
         _frameStart = Stopwatch.GetTimestamp();
+        Volatile.Write(ref _lastProgress, _frameStart);
         _input.Read();
         HandleWindowKeys();
 
@@ -725,12 +936,14 @@ internal sealed class GameWindow : IDisposable
         {
             // What needs the GL context goes first, and the window closes while the screenshot is still being encoded
             // and written; its outcome is known before the saves and the log are closed, so it is in the log too.
+            Progress();
             _world?.Dispose();
             _painter?.Dispose();
             _fonts?.Dispose();
             if (_windowAsked && Raylib.IsWindowReady())
             {
                 Raylib.CloseWindow();
+                Progress();
             }
 
             if (_shot is { } shot)
@@ -741,6 +954,7 @@ internal sealed class GameWindow : IDisposable
         }
         finally
         {
+            Progress();
             _host?.Shutdown();
             _host?.Dispose();
             (_host?.AudioBackend as IDisposable)?.Dispose();
