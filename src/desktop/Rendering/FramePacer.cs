@@ -15,7 +15,8 @@ namespace TapDerby.Desktop.Rendering;
 /// Much more often costs more than it saves (every flush closes a batch of work the driver sets up on its own).</para>
 /// <para>The order of the draws is unchanged (raylib's pending batch is drawn first), so the picture is too. It is off
 /// until <see cref="Attach"/> finds the GL flush raylib loaded, so code drawing without a window never flushes, and it
-/// flushes only while <see cref="RasterTrick.Pacer"/> is on (a graphics card's driver has its own pace).</para>
+/// flushes only while <see cref="RasterTrick.Pacer"/> is on (a graphics card's driver has its own pace) and only while
+/// <see cref="PaceTrial"/> finds it faster than not flushing on this machine as loaded now.</para>
 /// </remarks>
 internal static class FramePacer
 {
@@ -23,7 +24,10 @@ internal static class FramePacer
     public static readonly TimeSpan Interval = TimeSpan.FromMilliseconds(0.5);
 
     private static readonly long IntervalTicks = (long)(Interval.TotalSeconds * Stopwatch.Frequency);
+    private static readonly PaceTrial Trial = new();
     private static long _last;
+    private static long _frameBegan;
+    private static bool _pacing;
 
     /// <summary>Whether flushes are made.</summary>
     public static bool Attached { get; private set; }
@@ -35,12 +39,29 @@ internal static class FramePacer
     public static bool Attach() => Attached = RaylibGl.Flush();
 
     /// <summary>Starts a frame's pacing: the first flush comes an <see cref="Interval"/> after this.</summary>
-    public static void BeginFrame() => _last = Stopwatch.GetTimestamp();
+    public static void BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        _pacing = false;
+        if (Attached && RasterTricks.Uses(RasterTrick.Pacer))
+        {
+            // The time from one frame's start to the next is what pacing is to shorten.
+            if (_frameBegan != 0)
+            {
+                Trial.Next(Stopwatch.GetElapsedTime(_frameBegan, now).TotalMilliseconds);
+            }
+
+            _pacing = Trial.Pacing;
+        }
+
+        _frameBegan = now;
+        _last = now;
+    }
 
     /// <summary>After a draw: flushes when an <see cref="Interval"/> has passed since the frame began or the last flush.</summary>
     public static void Tick()
     {
-        if (!Attached || !RasterTricks.Uses(RasterTrick.Pacer) || Stopwatch.GetTimestamp() - _last < IntervalTicks)
+        if (!_pacing || Stopwatch.GetTimestamp() - _last < IntervalTicks)
         {
             return;
         }

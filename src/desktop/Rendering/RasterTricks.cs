@@ -91,7 +91,8 @@ internal static class RasterTricks
     /// rasteriser threads: its flushes wake every thread many times a frame, which at 4 threads won a fifth of the
     /// race frame on a quiet machine and a tenth under load, but at 15 threads won only 6 % quiet for 11 % more CPU and
     /// lost a quarter under load; with no threads of its own (0) the rasteriser draws on the flushing thread, so there is
-    /// nothing to overlap.
+    /// nothing to overlap. Under a heavy load it lost at 4 threads too, so where it is kept it still tries itself
+    /// against no pacing while the game runs (<see cref="PaceTrial"/>).
     /// </summary>
     public static RasterTrick For(bool software, int threads) =>
         !software ? RasterTrick.None : threads is >= 1 and <= PacedThreads ? RasterTrick.All : RasterTrick.All & ~RasterTrick.Pacer;
