@@ -2,6 +2,7 @@ using TapDerby.Desktop.Audio;
 using TapDerby.Desktop.Audio.Mix;
 using TapDerby.Game.Data;
 using TapDerby.Platform;
+using TapDerby.Tests.TestScenes;
 using Xunit.Abstractions;
 
 namespace TapDerby.Tests;
@@ -11,7 +12,7 @@ internal static class GameRecording
 {
     public static readonly double Ceiling = Math.Pow(10, Mixer.CeilingDb / 20);
 
-    /// <summary>A save of a returning player with the two switches as given.</summary>
+    /// <summary>A save of a returning player with the two switches as given, in <paramref name="dir"/> (a <see cref="TempFolder"/>: the recording goes there too).</summary>
     public static string Save(string dir, bool sound, bool music)
     {
         Directory.CreateDirectory(dir);
@@ -57,20 +58,6 @@ internal static class GameRecording
         return meter;
     }
 
-    /// <summary>A fresh folder for one recording's save, log and sound.</summary>
-    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "tapderby-tests", Guid.NewGuid().ToString("N"));
-
-    public static void Remove(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
     /// <summary>The last moment anything sounds (the quit's fade ends there).</summary>
     public static double LastSound(AudioMeter m)
     {
@@ -113,7 +100,8 @@ public class AudioRecordingRaceTests(ITestOutputHelper output)
     [PulseFact]
     public void A_race_peaks_below_the_ceiling_beeps_on_the_count_and_has_hooves_while_running()
     {
-        string dir = GameRecording.Save(GameRecording.NewFolder(), sound: true, music: false);
+        using var folder = new TempFolder("recording");
+        string dir = GameRecording.Save(folder, sound: true, music: false);
         var beep = GameRecording.Clip(Assets.Beep, 1);
         var goBeep = GameRecording.Clip(Assets.Beep, 1, CountdownPitch);
 
@@ -151,11 +139,11 @@ public class AudioRecordingSilenceTests(ITestOutputHelper output)
     [PulseFact]
     public void With_sound_and_music_off_nothing_above_minus_90_dbfs_is_heard()
     {
-        string dir = GameRecording.Save(GameRecording.NewFolder(), sound: false, music: false);
+        using var folder = new TempFolder("recording");
+        string dir = GameRecording.Save(folder, sound: false, music: false);
 
         // The start of a race at the fast pace: music, gates, calls, siren, count and crowd would all have sounded.
         var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--fast"], "sleep 6", _ => true, 60, output);
-        GameRecording.Remove(dir);
 
         Assert.True(m.Seconds > 1, "nothing was recorded");
         Assert.True(m.Peak() < Math.Pow(10, -90 / 20.0), $"peak {AudioMeter.ToDb(m.Peak()):F1} dBFS");
@@ -172,7 +160,8 @@ public class AudioRecordingMenuTests(ITestOutputHelper output)
     [PulseFact]
     public void The_music_switch_resumes_on_the_same_sample_and_no_change_or_quit_steps()
     {
-        string dir = GameRecording.Save(GameRecording.NewFolder(), sound: false, music: true);
+        using var folder = new TempFolder("recording");
+        string dir = GameRecording.Save(folder, sound: false, music: true);
 
         // Settings (196, 512), the music toggle (640, 416) off and on, back, then Training (424, 428); then a kill, which
         // ends the game as closing its window does.
@@ -180,7 +169,6 @@ public class AudioRecordingMenuTests(ITestOutputHelper output)
         var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads"],
             $"sleep 3; {click} 196 512 click 1; sleep 1.5; {click} 640 416 click 1; sleep 1.5; xdotool click 1; sleep 1.5; xdotool key Escape; sleep 1; {click} 424 428 click 1; sleep 3",
             _ => true, 60, output);
-        GameRecording.Remove(dir);
 
         double gain = 0.6 * MixLevels.Music;
         var clip = Synthesizer.Render(Assets.MenuMusicOne)!.Select(s => s / 32767f).ToArray();
