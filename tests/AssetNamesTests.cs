@@ -61,7 +61,7 @@ public class AssetNamesTests
 
         var models = new List<ModelView>();
         scene.FindComponents(models);
-        Assert.All(models, m => Assert.True(ModelLibrary.Build(m.Model, m.Params).Known, $"model \"{m.Model}\" on {m.Owner.Name} is not made"));
+        Assert.All(models, m => Assert.True(m.Model is not null && ModelLibrary.Build(m.Model).Known, $"model {m.Model} on {m.Owner.Name} is not made"));
 
         var sounds = new List<AudioSource>();
         scene.FindComponents(sounds);

@@ -161,17 +161,17 @@ public sealed class LevelEnvironmentTests
         scene.FindComponents(views);
 
         var shown = views.Where(v => v.Owner.ActiveInHierarchy).Select(v => v.Model).ToList();
-        Assert.True(shown.Count(m => m == Assets.Stand) >= 2, "grandstands");
-        Assert.Contains(Assets.Ground, shown);
-        Assert.True(shown.Count(m => m == Assets.Lamp) >= 4, "lamps");
-        Assert.True(shown.Count(m => m == Assets.Flag) >= 4, "flags");
-        Assert.Contains(Assets.Billboard, shown);
+        Assert.True(shown.Count(m => m is StandModel) >= 2, "grandstands");
+        Assert.Contains(shown, m => m is GroundModel);
+        Assert.True(shown.Count(m => m == new PropModel(Prop.Lamp)) >= 4, "lamps");
+        Assert.True(shown.Count(m => m == new PropModel(Prop.Flag)) >= 4, "flags");
+        Assert.Contains(new PropModel(Prop.Billboard), shown);
 
         // Every prop, shown or hidden, stands clear of the outer lane by a margin (grounds lie under the track).
         float clear = Stadium.OuterRadius + 4;
         foreach (var v in views)
         {
-            if (v.Model is Assets.Ground or Assets.SnowGround or Assets.Marker)
+            if (v.Model is GroundModel or SnowGroundModel or PropModel { Kind: Prop.Marker })
             {
                 continue;
             }
@@ -191,10 +191,10 @@ public sealed class LevelEnvironmentTests
         var tiles = views.Where(v => v.Owner.ActiveInHierarchy && v.Owner.Name is "snow_cover" or "ground_snow").ToList();
         Assert.True(tiles.Count > 20, "the cover and the drifts are there");
 
-        // Walk the edges of every tile (its quad is Params[0] wide before scaling): none may reach the outer rail.
+        // Walk the edges of every tile (its quad is its size wide before scaling): none may reach the outer rail.
         foreach (var v in tiles)
         {
-            float size = v.Params[0];
+            float size = v.Model switch { GroundModel g => g.Size, SnowGroundModel s => s.Size, _ => 0 };
             var world = v.Owner.WorldMatrix;
             for (int i = 0; i <= 40; i++)
             {

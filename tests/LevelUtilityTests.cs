@@ -126,6 +126,6 @@ public sealed class LevelUtilityTests
         scene.FindComponents(markers);
 
         Assert.NotEmpty(markers);
-        Assert.All(markers, m => Assert.Equal(Assets.Marker, m.Owner.GetComponent<ModelView>()?.Model));
+        Assert.All(markers, m => Assert.Equal(new PropModel(Prop.Marker), m.Owner.GetComponent<ModelView>()?.Model));
     }
 }

@@ -47,9 +47,9 @@ public class Render3DBlendingTests
     {
         using var t = new TestHost(scene =>
         {
-            scene.Model("Solid", null, Assets.Tree, Vector3.Zero);
-            scene.Model("Faded", null, Assets.Tree, new Vector3(4, 0, 0), tint: new Vector4(1, 1, 1, 0.5f));
-            scene.Model("Rock", null, Assets.Rock, new Vector3(8, 0, 0));
+            scene.Model("Solid", null, new PropModel(Prop.Tree), Vector3.Zero);
+            scene.Model("Faded", null, new PropModel(Prop.Tree), new Vector3(4, 0, 0), tint: new Vector4(1, 1, 1, 0.5f));
+            scene.Model("Rock", null, new PropModel(Prop.Rock), new Vector3(8, 0, 0));
         });
         var scene = t.Load();
         var cache = new ModelCache(upload: data => new Mesh(data.VertexCount, data.TriangleCount), unload: _ => { });

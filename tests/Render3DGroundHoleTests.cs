@@ -11,10 +11,10 @@ namespace TapDerby.Tests;
 /// </summary>
 public class Render3DGroundHoleTests
 {
-    /// <summary>Track parameters: the game's own, a long narrow one, a short wide one with a single lane.</summary>
+    /// <summary>Tracks (straight, inner radius, lanes, lane width): the game's own, a long narrow one, a short wide one with a single lane.</summary>
     public static TheoryData<float[]> Tracks() => new()
     {
-        Stadium.TrackParameters,
+        new[] { Stadium.Track.Straight, Stadium.Track.InnerRadius, Stadium.Track.Lanes, Stadium.Track.LaneWidth },
         new[] { 150f, 30f, 4f, 2f },
         new[] { 10f, 8f, 1f, 3f },
     };
@@ -24,9 +24,10 @@ public class Render3DGroundHoleTests
     public void Every_point_of_the_ground_square_is_under_the_ground_or_under_the_track(float[] track)
     {
         const float Size = 460;
-        var ground = Triangles(ModelLibrary.Build(Assets.Ground, [Size, 1400f, 3f, .. track]));
-        var whole = Triangles(ModelLibrary.Build(Assets.Ground, [Size, 1400f, 3f]));
-        var surfaces = Triangles(ModelLibrary.Build(Assets.Track, track), flatOnly: true);
+        var model = new TrackModel(track[0], track[1], (int)track[2], track[3]);
+        var ground = Triangles(ModelLibrary.Build(new GroundModel(Size, 1400f, 3f, model)));
+        var whole = Triangles(ModelLibrary.Build(new GroundModel(Size, 1400f, 3f)));
+        var surfaces = Triangles(ModelLibrary.Build(model), flatOnly: true);
         Assert.True(ground.Count < whole.Count * 0.98, $"the ground under the track keeps {ground.Count} of {whole.Count} triangles");
 
         int holes = 0;

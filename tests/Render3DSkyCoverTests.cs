@@ -122,14 +122,14 @@ public class Render3DSkyCoverTests
 
     /// <summary>The ground models really are level squares without gaps of the size they declare.</summary>
     [Theory]
-    [InlineData(Assets.Ground, new[] { 600f, 2400f, 40f })]
-    [InlineData(Assets.Ground, new[] { 5f })]
-    [InlineData(Assets.SnowGround, new[] { 360f })]
-    public void A_ground_model_covers_the_whole_square_it_declares_at_its_top(string key, float[] parameters)
+    [InlineData(false, 600f, 2400f, 40f)]
+    [InlineData(false, 5f, 0f, 0f)]
+    [InlineData(true, 360f, 0f, 0f)]
+    public void A_ground_model_covers_the_whole_square_it_declares_at_its_top(bool snow, float size, float skirt, float drop)
     {
-        var asset = ModelLibrary.Build(key, parameters);
+        var asset = ModelLibrary.Build(snow ? new SnowGroundModel(size) : new GroundModel(size, skirt, drop));
         var floor = Assert.IsType<GroundSquare>(asset.Floor);
-        Assert.Equal(parameters[0] / 2, floor.Half, 3);
+        Assert.Equal(size / 2, floor.Half, 3);
 
         double area = 0;
         float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
@@ -159,6 +159,6 @@ public class Render3DSkyCoverTests
         Assert.Equal(floor.Half, maxX, 3);
         Assert.Equal(-floor.Half, minZ, 3);
         Assert.Equal(floor.Half, maxZ, 3);
-        Assert.Null(ModelLibrary.Build(Assets.Track, Array.Empty<float>()).Floor);
+        Assert.Null(ModelLibrary.Build(Stadium.Track).Floor);
     }
 }

@@ -10,28 +10,23 @@ namespace TapDerby.Tests;
 /// <summary>The renderer's model library and animal poses, checked on the plain geometry (no window or GPU needed).</summary>
 public class Render3DModelTests
 {
-    public static TheoryData<string, float[]> EveryModel()
-    {
-        var data = new TheoryData<string, float[]>();
-        foreach (var a in Catalogue.Animals)
-        {
-            data.Add(Assets.AnimalModel(a.Name), Array.Empty<float>());
-        }
+    /// <summary>Every model the library makes, by its description's text (an animal, a prop, and the numbered kinds as the scenes describe them).</summary>
+    private static readonly Dictionary<string, ModelDescription> Models = Catalogue.Animals.Select(a => (ModelDescription)new AnimalModel(a.Name))
+        .Concat(Enum.GetValues<Prop>().Select(p => new PropModel(p)))
+        .Concat(
+        [
+            Stadium.Track,
+            new FinishArchModel(Stadium.OuterRadius - Catalogue.InnerRadius + 2),
+            new StartBoxModel(Catalogue.LaneCount, Catalogue.LaneWidth),
+            new GateModel(Catalogue.LaneCount * Catalogue.LaneWidth, 1.9f),
+            new StandModel(60f, 12),
+            new GroundModel(400f),
+            new GroundModel(460f, 1400f, 3f, Stadium.Track),
+            new SnowGroundModel(300f),
+        ])
+        .ToDictionary(m => m.ToString());
 
-        foreach (var key in Assets.Models)
-        {
-            data.Add(key, Array.Empty<float>());
-        }
-
-        // The parameters the scenes pass.
-        data.Add(Assets.Track, new[] { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth });
-        data.Add(Assets.StartBox, new[] { (float)Catalogue.LaneCount, Catalogue.LaneWidth });
-        data.Add(Assets.Gate, new[] { Catalogue.LaneCount * Catalogue.LaneWidth, 1.9f });
-        data.Add(Assets.Stand, new[] { 60f, 12f });
-        data.Add(Assets.Ground, new[] { 400f });
-        data.Add(Assets.SnowGround, new[] { 300f });
-        return data;
-    }
+    public static TheoryData<string> EveryModel() => new(Models.Keys);
 
     private static IEnumerable<MeshData> Meshes(ModelAsset m)
     {
@@ -51,9 +46,9 @@ public class Render3DModelTests
 
     [Theory]
     [MemberData(nameof(EveryModel))]
-    public void Every_model_builds_finite_geometry_under_the_vertex_limit_with_normals(string key, float[] parameters)
+    public void Every_model_builds_finite_geometry_under_the_vertex_limit_with_normals(string key)
     {
-        var model = ModelLibrary.Build(key, parameters);
+        var model = ModelLibrary.Build(Models[key]);
         Assert.True(model.Known, key + " fell back to the stand-in box");
         int triangles = 0;
         foreach (var mesh in Meshes(model))
@@ -117,13 +112,21 @@ public class Render3DModelTests
         Assert.Equal(3000 * 24, b.Pieces.Sum(p => p.VertexCount));
     }
 
+    /// <summary>A kind of model the library has no case for (a description added to the game and not to the renderer).</summary>
+    private sealed record Spaceship : ModelDescription;
+
     [Theory]
-    [InlineData("no_such_model")]
-    [InlineData("animal:Unicorn")]
-    [InlineData("")]
-    public void An_unknown_key_gives_the_grey_stand_in_box(string key)
+    [InlineData("animal")]
+    [InlineData("prop")]
+    [InlineData("kind")]
+    public void A_model_the_library_cannot_make_gives_the_grey_stand_in_box(string what)
     {
-        var model = ModelLibrary.Build(key, Array.Empty<float>());
+        var model = ModelLibrary.Build(what switch
+        {
+            "animal" => new AnimalModel("Unicorn"),
+            "prop" => new PropModel((Prop)999),
+            _ => new Spaceship(),
+        });
         Assert.False(model.Known);
         var mesh = Assert.Single(model.Pieces);
         Assert.Equal(24, mesh.VertexCount);
@@ -133,14 +136,23 @@ public class Render3DModelTests
     }
 
     [Theory]
-    [InlineData("track", float.NaN, -5f, 1e9f, 0f)]
-    [InlineData("stand", float.PositiveInfinity, -1f)]
-    [InlineData("gate", 0f, float.NaN)]
-    [InlineData("startbox", -3f, float.NegativeInfinity)]
-    [InlineData("ground", float.NaN)]
-    public void Nonsense_parameters_fall_back_to_sane_sizes(string key, params float[] parameters)
+    [InlineData("track")]
+    [InlineData("stand")]
+    [InlineData("gate")]
+    [InlineData("startbox")]
+    [InlineData("ground")]
+    [InlineData("arch")]
+    public void Nonsense_numbers_fall_back_to_sane_sizes(string kind)
     {
-        var model = ModelLibrary.Build(key, parameters);
+        var model = ModelLibrary.Build(kind switch
+        {
+            "track" => new TrackModel(float.NaN, -5f, 1_000_000_000, 0f),
+            "stand" => new StandModel(float.PositiveInfinity, -1),
+            "gate" => new GateModel(0f, float.NaN),
+            "startbox" => new StartBoxModel(-3, float.NegativeInfinity),
+            "ground" => new GroundModel(float.NaN, float.NaN, -1f, new TrackModel(float.NaN, 1e9f, 0, float.NaN)),
+            _ => new FinishArchModel(float.NegativeInfinity),
+        });
         Assert.True(model.Known);
         Assert.InRange(model.Radius, 0.5f, 1000f);
     }
@@ -356,7 +368,6 @@ public class Render3DModelTests
 /// <summary>Track, starting box and gate geometry against the stadium layout the race runs on.</summary>
 public class Render3DTrackTests
 {
-    private static readonly float[] StadiumParams = { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth };
 
     /// <summary>Colour of the top-most upward face at (x, z), or null when nothing covers that point.</summary>
     /// <param name="grass">The season's grass colour the renderer gives the model's grass pieces.</param>
@@ -405,7 +416,7 @@ public class Render3DTrackTests
     [Fact]
     public void Every_lanes_centre_line_runs_on_clay_and_the_lines_between_lanes_are_painted()
     {
-        var track = ModelLibrary.Build(Assets.Track, StadiumParams);
+        var track = ModelLibrary.Build(Stadium.Track);
         for (int lane = 0; lane < Catalogue.LaneCount; lane++)
         {
             float lap = Stadium.LapLength(lane);
@@ -432,7 +443,7 @@ public class Render3DTrackTests
     [Fact]
     public void The_finish_line_crosses_the_near_straight_at_x_zero_and_the_infield_is_grass()
     {
-        var track = ModelLibrary.Build(Assets.Track, StadiumParams);
+        var track = ModelLibrary.Build(Stadium.Track);
         for (int lane = 0; lane < Catalogue.LaneCount; lane++)
         {
             var p = Stadium.PointOnLane(lane, 0);
@@ -455,7 +466,7 @@ public class Render3DTrackTests
     [Fact]
     public void The_gate_hangs_from_its_top_edge_across_its_width()
     {
-        var gate = ModelLibrary.Build(Assets.Gate, new[] { 12.8f, 1.9f });
+        var gate = ModelLibrary.Build(new GateModel(12.8f, 1.9f));
         Assert.InRange(gate.BoundsMax.Y, -0.01f, 0.01f);
         Assert.InRange(gate.BoundsMin.Y, -1.91f, -1.89f);
         Assert.InRange(gate.BoundsMax.X - gate.BoundsMin.X, 12.7f, 12.9f);
@@ -467,7 +478,7 @@ public class Render3DTrackTests
     {
         int stalls = Catalogue.LaneCount;
         float w = Catalogue.LaneWidth;
-        var box = ModelLibrary.Build(Assets.StartBox, new[] { (float)stalls, w });
+        var box = ModelLibrary.Build(new StartBoxModel(stalls, w));
         Assert.InRange(box.BoundsMax.X - box.BoundsMin.X, stalls * w, stalls * w + 1.5f);
         Assert.InRange(box.BoundsMax.Z - box.BoundsMin.Z, 2f, 3.5f);
 
@@ -492,7 +503,7 @@ public class Render3DSceneTests
 {
     private static void AnimalScene(Scene scene)
     {
-        var animal = scene.Model("Runner", null, Assets.AnimalModel("Horse"), Vector3.Zero);
+        var animal = scene.Model("Runner", null, new AnimalModel("Horse"), Vector3.Zero);
         animal.AnimalAnimations("Idle");
         var machine = scene.Obj("Rigged").AddComponent(new AnimatorStateMachine());
         machine.AddState("Run", "Run");

@@ -18,12 +18,10 @@ public class Render3DTrackPiecesTests
 {
     private const int Width = 1280, Height = 720;
 
-    private static readonly float[] RaceTrack = { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth };
-
-    /// <summary>Track parameters: the game's own, a long narrow one, a short wide one with a single lane.</summary>
+    /// <summary>Tracks (straight, inner radius, lanes, lane width): the game's own, a long narrow one, a short wide one with a single lane.</summary>
     public static TheoryData<float[]> Tracks() => new()
     {
-        RaceTrack,
+        new[] { Stadium.Track.Straight, Stadium.Track.InnerRadius, Stadium.Track.Lanes, Stadium.Track.LaneWidth },
         new[] { 150f, 30f, 4f, 2f },
         new[] { 10f, 8f, 1f, 3f },
     };
@@ -32,7 +30,7 @@ public class Render3DTrackPiecesTests
     [MemberData(nameof(Tracks))]
     public void Every_stretch_of_the_track_has_bounds_round_all_its_vertices(float[] parameters)
     {
-        var asset = ModelLibrary.Build(Assets.Track, parameters);
+        var asset = ModelLibrary.Build(new TrackModel(parameters[0], parameters[1], (int)parameters[2], parameters[3]));
         var plain = asset.Pieces.Take(asset.GroundFrom).Where(p => p.VertexCount > 0).ToList();
         Assert.True(plain.Count >= 8, $"the track is drawn in {plain.Count} pieces, too few to leave any out of view");
         foreach (var piece in asset.Pieces.Where(p => p.VertexCount > 0))
@@ -75,7 +73,7 @@ public class Render3DTrackPiecesTests
         float scale = moved ? 3f : 1;
         using var t = new TestHost(scene =>
         {
-            scene.Model("Track", null, Assets.Track, place, yawDegrees: yaw, scale: scale, parameters: RaceTrack);
+            scene.Model("Track", null, Stadium.Track, place, yawDegrees: yaw, scale: scale);
             scene.Camera("Eye", null, eye, target, fov: fov);
         });
         var scene = t.Load();

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using TapDerby.Game.Data;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Rendering;
@@ -13,7 +13,7 @@ internal enum PieceKind
     Crowd,
 }
 
-/// <summary>A model's meshes on the GPU, built once per model key.</summary>
+/// <summary>A model's meshes on the GPU, built once per model description.</summary>
 internal sealed class GpuModel
 {
     public required ModelAsset Asset;
@@ -34,27 +34,23 @@ internal sealed class GpuModel
 /// <summary>A model view of the current scene tied to its cached model and the animation components beside it.</summary>
 internal sealed class Binding
 {
-    public required string Model;
-    public required float[] Params;
+    public required ModelDescription? Model;
     public required GpuModel Gpu;
     public AnimationPlayer? Player;
     public AnimatorStateMachine? Machine;
 }
 
 /// <summary>
-/// The meshes of every model key seen, kept until <see cref="Dispose"/> so scene reloads cost nothing, and the current
-/// scene's views bound to them.
+/// The meshes of every model description seen (equal descriptions are one model), kept until <see cref="Dispose"/> so
+/// scene reloads cost nothing, and the current scene's views bound to them.
 /// </summary>
 internal sealed class ModelCache : IDisposable
 {
-    private const string BillboardKey = "billboard";
-    private const string MarkerKey = "marker";
-
-    private readonly Dictionary<string, GpuModel> _models = new();
+    private readonly Dictionary<ModelDescription, GpuModel> _models = new();
     private readonly Dictionary<ModelView, Binding> _bindings = new();
     private readonly Dictionary<AnimalRig, AnimalSoup> _soups = new();
     private readonly HashSet<string> _reported = new();
-    private Dictionary<string, ModelAsset>? _prebuilt;
+    private Dictionary<ModelDescription, ModelAsset>? _prebuilt;
     private readonly Func<MeshData, Mesh> _upload;
     private readonly Action<Mesh> _unload;
 
@@ -66,7 +62,7 @@ internal sealed class ModelCache : IDisposable
         _unload = unload ?? Raylib.UnloadMesh;
     }
 
-    /// <summary>Models built and kept (one per model key seen).</summary>
+    /// <summary>Models built and kept (one per model description seen).</summary>
     internal int ModelCount => _models.Count;
 
     /// <summary>Views of the current scene bound to their models.</summary>
@@ -75,28 +71,27 @@ internal sealed class ModelCache : IDisposable
     /// <summary>Animal rigs with their vertex soup.</summary>
     internal int SoupCount => _soups.Count;
 
-    /// <summary>The key a model and its parameters are cached under.</summary>
-    public static string KeyOf(string model, float[] parameters) =>
-        parameters.Length == 0 ? model : model + "|" + string.Join(",", parameters.Select(p => p.ToString("R", CultureInfo.InvariantCulture)));
+    /// <summary>What a view without a model shows: the library's grey stand-in box.</summary>
+    private sealed record NoModel : ModelDescription;
 
-    /// <summary>The model a view names, its parameters (either may be left unset) and the key they are cached under.</summary>
-    public static (string Model, float[] Params, string Key) Identify(ModelView view)
-    {
-        var model = view.Model ?? "";
-        var parameters = view.Params ?? Array.Empty<float>();
-        return (model, parameters, KeyOf(model, parameters));
-    }
+    private static readonly NoModel Unset = new();
 
     /// <summary>
-    /// Models already built on the CPU (by <see cref="KeyOf"/>), to be uploaded instead of built again when a view
+    /// The description a view's model is cached under: the view's own (records compare by value, so equal descriptions
+    /// made apart are one model), or the stand-in's when the view names none.
+    /// </summary>
+    public static ModelDescription Identify(ModelView view) => view.Model ?? Unset;
+
+    /// <summary>
+    /// Models already built on the CPU (by <see cref="Identify"/>), to be uploaded instead of built again when a view
     /// first asks for them: the start builds the first scene's models on a worker while the window opens.
     /// </summary>
-    public void Adopt(Dictionary<string, ModelAsset> built) => _prebuilt = built;
+    public void Adopt(Dictionary<ModelDescription, ModelAsset> built) => _prebuilt = built;
 
     /// <summary>Drops the adopted models no view asked for.</summary>
     public void DropUnused() => _prebuilt = null;
 
-    /// <summary>Forgets the views of the previous scene (the meshes stay cached by key).</summary>
+    /// <summary>Forgets the views of the previous scene (the meshes stay cached by description).</summary>
     public void ForgetViews() => _bindings.Clear();
 
     /// <summary>Writes <paramref name="line"/> to the log the first time <paramref name="what"/> is reported.</summary>
@@ -108,21 +103,22 @@ internal sealed class ModelCache : IDisposable
         }
     }
 
-    /// <summary>The cached meshes of a view's model, rebuilt only when the view names another model or parameters.</summary>
+    /// <summary>The cached meshes of a view's model, looked up again only when the view is given another description.</summary>
     public Binding? Bind(Scene scene, ModelView view)
     {
-        if (_bindings.TryGetValue(view, out var b) && ReferenceEquals(b.Model, view.Model) && ReferenceEquals(b.Params, view.Params))
+        if (_bindings.TryGetValue(view, out var b) && ReferenceEquals(b.Model, view.Model))
         {
             return b;
         }
 
-        var (model, parameters, key) = Identify(view);
-        if (!_models.TryGetValue(key, out var gpu))
+        var model = Identify(view);
+        if (!_models.TryGetValue(model, out var gpu))
         {
-            var asset = _prebuilt is not null && _prebuilt.Remove(key, out var built) ? built : ModelLibrary.Build(model, parameters);
+            var asset = _prebuilt is not null && _prebuilt.Remove(model, out var built) ? built : ModelLibrary.Build(model);
             if (!asset.Known)
             {
-                ReportOnce(scene, model, $"Renderer: no model called \"{model}\" (object {view.Owner.Name}); drawing a grey box instead.");
+                string what = view.Model is null ? "none" : model.ToString();
+                ReportOnce(scene, what, $"Renderer: no model for {what} (object {view.Owner.Name}); drawing a grey box instead.");
             }
 
             var meshes = new List<Mesh>();
@@ -140,7 +136,7 @@ internal sealed class ModelCache : IDisposable
                 }
             }
 
-            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Spheres = spheres.ToArray(), Billboard = model == BillboardKey, Marker = model == MarkerKey, Opaque = opaque };
+            gpu = new GpuModel { Asset = asset, Meshes = meshes.ToArray(), Kinds = kinds.ToArray(), Spheres = spheres.ToArray(), Billboard = model is PropModel { Kind: Prop.Billboard }, Marker = model is PropModel { Kind: Prop.Marker }, Opaque = opaque };
             if (asset.Rig is { } rig)
             {
                 if (!_soups.TryGetValue(rig, out var soup))
@@ -152,13 +148,12 @@ internal sealed class ModelCache : IDisposable
                 gpu.Soup = soup;
             }
 
-            _models[key] = gpu;
+            _models[model] = gpu;
         }
 
         b = new Binding
         {
-            Model = view.Model!,
-            Params = view.Params!,
+            Model = view.Model,
             Gpu = gpu,
             Player = view.Owner.GetComponent<AnimationPlayer>(),
             Machine = view.Owner.GetComponent<AnimatorStateMachine>(),

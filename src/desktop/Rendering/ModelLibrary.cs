@@ -1,14 +1,15 @@
 using TapDerby.Game.Data;
 using System.Numerics;
+using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Rendering;
 
 /// <summary>A model of the library: static pieces merged into as few meshes as the vertex limit allows, or an animal rig.</summary>
 public sealed class ModelAsset
 {
-    public ModelAsset(string key, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue, int crowdFrom = int.MaxValue, GroundSquare? floor = null)
+    public ModelAsset(ModelDescription model, IReadOnlyList<MeshData> pieces, AnimalRig? rig = null, bool known = true, bool tintIsColour = false, int groundFrom = int.MaxValue, int crowdFrom = int.MaxValue, GroundSquare? floor = null)
     {
-        Key = key;
+        Model = model;
         Floor = floor;
         Pieces = pieces;
         GroundFrom = groundFrom;
@@ -54,7 +55,8 @@ public sealed class ModelAsset
         Radius = (BoundsMax - BoundsMin).Length() / 2 + pad;
     }
 
-    public string Key { get; }
+    /// <summary>The description the model was built from.</summary>
+    public ModelDescription Model { get; }
 
     public IReadOnlyList<MeshData> Pieces { get; }
 
@@ -69,7 +71,7 @@ public sealed class ModelAsset
     /// <summary>The flat square of ground the model covers without a gap, in its own space (null for other models).</summary>
     public GroundSquare? Floor { get; }
 
-    /// <summary>False for the grey stand-in box drawn for a key the library does not know.</summary>
+    /// <summary>False for the grey stand-in box drawn for a description the library cannot make.</summary>
     public bool Known { get; }
 
     /// <summary>The model is white and takes its colour from the tint (ground).</summary>
@@ -107,84 +109,62 @@ public readonly record struct TrackCover(float HalfStraight, float Reach)
 }
 
 /// <summary>
-/// Every model the scenes can name, built in plain C# from a key and its parameters: the animals, the track, the finish
+/// Every model the scenes can describe, built in plain C# from its description: the animals, the track, the finish
 /// arch, the starting box and its gates, scenery and props.
 /// </summary>
 public static class ModelLibrary
 {
-    private const string AnimalPrefix = Assets.AnimalModelPrefix;
-
-    /// <summary>Builds the model; an unknown key gives a neutral grey box with <see cref="ModelAsset.Known"/> false.</summary>
-    public static ModelAsset Build(string key, ReadOnlySpan<float> p)
+    /// <summary>Builds the model; one the library cannot make gives a neutral grey box with <see cref="ModelAsset.Known"/> false.</summary>
+    public static ModelAsset Build(ModelDescription model)
     {
-        if (key.StartsWith(AnimalPrefix, StringComparison.Ordinal))
-        {
-            var rig = AnimalShapes.Build(key.Substring(AnimalPrefix.Length));
-            if (rig is not null)
-            {
-                return new ModelAsset(key, Array.Empty<MeshData>(), rig);
-            }
-        }
-
         var b = new MeshBuilder();
-        bool tintIsColour = false;
-        GroundSquare? floor = null;
-        switch (key)
+        switch (model)
         {
-            case Assets.Track:
+            case AnimalModel animal when AnimalShapes.Build(animal.Kind) is { } rig:
+                return new ModelAsset(model, Array.Empty<MeshData>(), rig);
+            case TrackModel t:
                 var grass = new MeshBuilder();
-                TrackModels.Track(b, grass, Arg(p, 0, 60), Arg(p, 1, 14), (int)Math.Clamp(Arg(p, 2, 8), 1, 16), Arg(p, 3, 1.6f));
+                TrackModels.Track(b, grass, Sane(t.Straight, 60), Sane(t.InnerRadius, 14), Math.Clamp(Sane(t.Lanes, 8), 1, 16), Sane(t.LaneWidth, 1.6f));
                 var pieces = new List<MeshData>(b.Pieces);
                 pieces.AddRange(grass.Pieces);
-                return new ModelAsset(key, pieces, groundFrom: b.Pieces.Count);
-            case Assets.FinishArch:
-                TrackModels.Arch(b, Arg(p, 0, 15));
+                return new ModelAsset(model, pieces, groundFrom: b.Pieces.Count);
+            case FinishArchModel arch:
+                TrackModels.Arch(b, Sane(arch.Width, 15));
                 break;
-            case Assets.StartBox:
-                TrackModels.StartBox(b, (int)Math.Clamp(Arg(p, 0, 8), 1, 16), Arg(p, 1, 1.6f));
+            case StartBoxModel box:
+                TrackModels.StartBox(b, Math.Clamp(Sane(box.Stalls, 8), 1, 16), Sane(box.StallWidth, 1.6f));
                 break;
-            case Assets.Gate:
-                TrackModels.Gate(b, Arg(p, 0, 12.8f), Arg(p, 1, 1.9f));
+            case GateModel gate:
+                TrackModels.Gate(b, Sane(gate.Width, 12.8f), Sane(gate.Height, 1.9f));
                 break;
-            case Assets.Stand:
+            case StandModel stand:
                 var crowd = new MeshBuilder();
-                PropModels.Stand(b, crowd, Arg(p, 0, 30), (int)Math.Clamp(Arg(p, 1, 6), 1, 30));
+                PropModels.Stand(b, crowd, Sane(stand.Length, 30), Math.Clamp(Sane(stand.Rows, 6), 1, 30));
                 var standPieces = new List<MeshData>(b.Pieces);
                 standPieces.AddRange(crowd.Pieces);
-                return new ModelAsset(key, standPieces, crowdFrom: b.Pieces.Count);
-            case Assets.Ground:
-                // A track lying on the ground (its own parameters after the ground's) fills a hole in it.
-                TrackCover? under = p.Length >= 7 ? TrackModels.Cover(Arg(p, 3, 60), Arg(p, 4, 14), (int)Math.Clamp(Arg(p, 5, 8), 1, 16), Arg(p, 6, 1.6f)) : null;
-                PropModels.Ground(b, Arg(p, 0, 200), false, Arg(p, 1, 0), Arg(p, 2, 0), under);
-                tintIsColour = true;
-                floor = new GroundSquare(Arg(p, 0, 200) / 2, PropModels.GroundTop);
-                break;
-            case Assets.SnowGround:
-                PropModels.Ground(b, Arg(p, 0, 200), true);
-                floor = new GroundSquare(Arg(p, 0, 200) / 2, PropModels.GroundTop);
+                return new ModelAsset(model, standPieces, crowdFrom: b.Pieces.Count);
+            case GroundModel ground:
+                // A track lying on the ground fills a hole in it.
+                TrackCover? under = ground.Track is { } on ? TrackModels.Cover(Sane(on.Straight, 60), Sane(on.InnerRadius, 14), Math.Clamp(Sane(on.Lanes, 8), 1, 16), Sane(on.LaneWidth, 1.6f)) : null;
+                float size = Sane(ground.Size, 200);
+                PropModels.Ground(b, size, false, Sane(ground.SkirtSize, 0), Sane(ground.SkirtDrop, 0), under);
+                return new ModelAsset(model, b.Pieces, tintIsColour: true, floor: new GroundSquare(size / 2, PropModels.GroundTop));
+            case SnowGroundModel snow:
+                float snowSize = Sane(snow.Size, 200);
+                PropModels.Ground(b, snowSize, true);
+                return new ModelAsset(model, b.Pieces, floor: new GroundSquare(snowSize / 2, PropModels.GroundTop));
+            case PropModel prop when PropModels.TryBuild(prop.Kind, b):
                 break;
             default:
-                if (!PropModels.TryBuild(key, b))
-                {
-                    b.Box(new Vector3(0, 0.5f, 0), Vector3.One, MeshBuilder.C(0.55f, 0.55f, 0.55f));
-                    return new ModelAsset(key, b.Pieces, known: false);
-                }
-
-                break;
+                b.Box(new Vector3(0, 0.5f, 0), Vector3.One, MeshBuilder.C(0.55f, 0.55f, 0.55f));
+                return new ModelAsset(model, b.Pieces, known: false);
         }
 
-        return new ModelAsset(key, b.Pieces, tintIsColour: tintIsColour, floor: floor);
+        return new ModelAsset(model, b.Pieces);
     }
 
-    /// <summary>A parameter, or its default when missing or not a sane finite number.</summary>
-    private static float Arg(ReadOnlySpan<float> p, int i, float fallback)
-    {
-        if (i >= p.Length)
-        {
-            return fallback;
-        }
+    /// <summary>A number of a description, or its default when it is not a sane positive finite number.</summary>
+    private static float Sane(float v, float fallback) => float.IsFinite(v) && v > 0 && v < 100000 ? v : fallback;
 
-        float v = p[i];
-        return float.IsFinite(v) && v > 0 && v < 100000 ? v : fallback;
-    }
+    private static int Sane(int v, int fallback) => v > 0 && v < 100000 ? v : fallback;
 }

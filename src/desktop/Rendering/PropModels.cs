@@ -16,24 +16,24 @@ public static class PropModels
     private static readonly uint Metal = C(0.7f, 0.72f, 0.75f);
     private static readonly uint Dark = C(0.1f, 0.1f, 0.11f);
 
-    /// <summary>Builds a fixed prop by key; false when the key is not one.</summary>
-    public static bool TryBuild(string key, MeshBuilder b)
+    /// <summary>Builds a fixed prop; false when the library has none of that kind.</summary>
+    public static bool TryBuild(Prop kind, MeshBuilder b)
     {
-        switch (key)
+        switch (kind)
         {
-            case Assets.Tree: Tree(b); return true;
-            case Assets.Pine: Pine(b, false); return true;
-            case Assets.SnowPine: Pine(b, true); return true;
-            case Assets.Snowman: Snowman(b); return true;
-            case Assets.SnowMound: b.Sphere(Vector3.Zero, new Vector3(1.6f, 0.55f, 1.2f), 10, 4, Snow, SnowShade); return true;
-            case Assets.Rock: Rock(b); return true;
-            case Assets.Flag: Flag(b); return true;
-            case Assets.Van: Van(b); return true;
-            case Assets.Cycle: Cycle(b); return true;
-            case Assets.Rider: Rider(b); return true;
-            case Assets.Lamp: Lamp(b); return true;
-            case Assets.Billboard: Billboard(b); return true;
-            case Assets.Marker: b.Sphere(Vector3.Zero, new Vector3(0.25f), 8, 6, C(0.95f, 0.12f, 0.1f)); return true;
+            case Prop.Tree: Tree(b); return true;
+            case Prop.Pine: Pine(b, false); return true;
+            case Prop.SnowPine: Pine(b, true); return true;
+            case Prop.Snowman: Snowman(b); return true;
+            case Prop.SnowMound: b.Sphere(Vector3.Zero, new Vector3(1.6f, 0.55f, 1.2f), 10, 4, Snow, SnowShade); return true;
+            case Prop.Rock: Rock(b); return true;
+            case Prop.Flag: Flag(b); return true;
+            case Prop.Van: Van(b); return true;
+            case Prop.Cycle: Cycle(b); return true;
+            case Prop.Rider: Rider(b); return true;
+            case Prop.Lamp: Lamp(b); return true;
+            case Prop.Billboard: Billboard(b); return true;
+            case Prop.Marker: b.Sphere(Vector3.Zero, new Vector3(0.25f), 8, 6, C(0.95f, 0.12f, 0.1f)); return true;
             default: return false;
         }
     }

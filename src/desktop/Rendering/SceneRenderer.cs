@@ -12,10 +12,10 @@ namespace TapDerby.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// <para>Create it after the window exists (it needs the GL context); call <see cref="Draw"/> between the caller's
-/// BeginDrawing or BeginTextureMode and the matching end. Meshes are built the first time a model key is seen and kept
+/// BeginDrawing or BeginTextureMode and the matching end. Meshes are built the first time a model description is seen and kept
 /// until <see cref="Dispose"/>, so scene reloads cost nothing.</para>
 /// <para>Each part of the frame is its own pass: <see cref="ViewCamera"/> (view and culling), <see cref="SceneLighting"/>,
-/// <see cref="StaticPass"/> (one mesh per model key, drawn with its object's matrix), <see cref="AnimalStream"/> (posed
+/// <see cref="StaticPass"/> (one mesh per model description, drawn with its object's matrix), <see cref="AnimalStream"/> (posed
 /// animals streamed into one vertex buffer), <see cref="BoardText"/>, <see cref="SkyPass"/>, <see cref="ShadowPass"/>,
 /// <see cref="ParticlePass"/> and <see cref="MarkerPass"/>. A frame allocates nothing once every model has been seen.</para>
 /// <para>The opaque world and the sky dome are drawn with colour blending off; models that are see-through (by tint or
@@ -54,7 +54,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Models built before the window opened (see <see cref="ModelCache.Adopt"/>), used by the first scene drawn.</summary>
-    public void Adopt(Dictionary<string, ModelAsset> built) => _cache.Adopt(built);
+    public void Adopt(Dictionary<ModelDescription, ModelAsset> built) => _cache.Adopt(built);
 
     /// <summary>
     /// A modal panel's dim (colour, amount 0..1) that the world is drawn through this frame, as if a box of it were
@@ -91,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
 
         if (!ReferenceEquals(scene, _scene))
         {
-            // A new scene: forget the old one's objects (the meshes stay cached by key).
+            // A new scene: forget the old one's objects (the meshes stay cached by description).
             _cache.ForgetViews();
             _particles.ForgetEffects();
             _scene = scene;

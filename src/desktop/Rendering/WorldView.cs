@@ -55,7 +55,7 @@ internal sealed class WorldView : IDisposable
     }
 
     /// <summary>Hands the renderer the models the start built ahead of the window (nothing without a renderer).</summary>
-    public void Adopt(Dictionary<string, ModelAsset> built) => _renderer?.Adopt(built);
+    public void Adopt(Dictionary<ModelDescription, ModelAsset> built) => _renderer?.Adopt(built);
 
     /// <summary>Flips the renderer's debug view (markers, paths).</summary>
     public void ToggleDebugView()

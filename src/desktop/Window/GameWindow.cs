@@ -390,25 +390,25 @@ internal sealed class GameWindow : IDisposable
     /// code those builds run (precompiled code still has its types and calls to resolve the first time, and generic
     /// code over the framework's types is compiled then), so the real build in the first frame takes a few
     /// milliseconds where it took tens. The models it built are returned by key for the renderer to upload as they
-    /// are; a model the real scene shows differently (another saved animal, say) is built again then.
+    /// are; a model the real scene describes differently (another saved animal, say) is built again then.
     /// </summary>
-    private Dictionary<string, ModelAsset>? WarmUp()
+    private Dictionary<ModelDescription, ModelAsset>? WarmUp()
     {
         try
         {
             using var host = new GameHost(UiGallery.Register(GameScenes.CreateRegistry()), new HostOptions { Seed = 0, KeepLogInMemory = false });
             GameStart.Begin(host, _options.Scene, _options.Mode);
             host.Step(FixedStep);
-            var models = new Dictionary<string, ModelAsset>();
+            var models = new Dictionary<ModelDescription, ModelAsset>();
             var components = host.Scene?.Components ?? [];
             for (int i = 0; i < components.Count; i++)
             {
                 if (components[i] is ModelView view)
                 {
-                    var (model, parameters, key) = ModelCache.Identify(view);
-                    if (!models.ContainsKey(key))
+                    var model = ModelCache.Identify(view);
+                    if (!models.ContainsKey(model))
                     {
-                        models[key] = ModelLibrary.Build(model, parameters);
+                        models[model] = ModelLibrary.Build(model);
                     }
                 }
             }

@@ -4,44 +4,12 @@ using TapDerby.Platform;
 namespace TapDerby.Game.Data;
 
 /// <summary>
-/// Names of the models, sprites and sounds the scenes ask for. The desktop renderer and synthesizer make each of them
-/// in code from the same name; headless hosts only need the names and the sounds' lengths.
+/// Names of the sprites and sounds the scenes ask for (their models are described by the records of Models.cs). The
+/// desktop renderer and synthesizer make each of them in code from the same name; headless hosts only need the names
+/// and the sounds' lengths.
 /// </summary>
 public static class Assets
 {
-    // Models (ModelView.Model).
-    public const string AnimalModelPrefix = "animal:";
-
-    public static string AnimalModel(string animal) => AnimalModelPrefix + animal;
-
-    public const string Track = "track";          // Params: straight, inner radius, lanes, lane width
-    public const string FinishArch = "arch";      // Params: width
-    public const string StartBox = "startbox";    // Params: stalls, stall width
-    public const string Gate = "gate";            // Params: width, height; pivot on its top edge
-    public const string Tree = "tree";
-    public const string Pine = "pine";
-    public const string SnowPine = "pine_snow";
-    public const string Stand = "stand";          // Params: length, rows
-    public const string Snowman = "snowman";
-    public const string SnowMound = "snow_mound";
-    public const string Rock = "rock";
-    public const string Flag = "flag";
-    public const string Van = "van";
-    public const string Cycle = "cycle";
-    public const string Rider = "rider";
-    public const string Lamp = "lamp";
-    public const string Billboard = "billboard";  // Text: the words on it
-    public const string Ground = "ground";        // Params: size, optional skirt size and its drop at the far edge, optional the four Params of a Track lying on it at its centre (its surfaces fill a hole in the ground); Tint: colour
-    public const string SnowGround = "ground_snow";
-    public const string Marker = "marker";        // the debug-view marker sphere
-
-    /// <summary>Every model name besides the animals', for the renderer and its checks.</summary>
-    public static IReadOnlyList<string> Models { get; } = Array.AsReadOnly(new[]
-    {
-        Track, FinishArch, StartBox, Gate, Tree, Pine, SnowPine, Stand, Snowman, SnowMound, Rock, Flag, Van, Cycle, Rider,
-        Lamp, Billboard, Ground, SnowGround, Marker,
-    });
-
     // Sprites (Image.sprite).
     public static string Place(int place) => "place" + place;
 

@@ -11,8 +11,8 @@ public static class Stadium
 {
     public static float Straight => Catalogue.StraightLength;
 
-    /// <summary>The Params of the track model: straight, inner radius, lanes, lane width.</summary>
-    public static float[] TrackParameters => new[] { Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth };
+    /// <summary>The stadium's track model, from the same numbers as the runners' paths.</summary>
+    public static TrackModel Track { get; } = new(Catalogue.StraightLength, Catalogue.InnerRadius, Catalogue.LaneCount, Catalogue.LaneWidth);
 
     /// <summary>Radius of a lane's centre line.</summary>
     public static float LaneRadius(int lane) => Catalogue.InnerRadius + (lane + 0.5f) * Catalogue.LaneWidth;

@@ -140,9 +140,9 @@ public static class GamePlayScene
     private static void BuildStadium(Scene scene)
     {
         var root = scene.Obj("Stadium");
-        scene.Model("Track", root, Assets.Track, Vector3.Zero, parameters: Stadium.TrackParameters);
+        scene.Model("Track", root, Stadium.Track, Vector3.Zero);
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
-        scene.Model("FinishArch", root, Assets.FinishArch, new Vector3(0, 0, -mid), yawDegrees: 90, parameters: new[] { Stadium.OuterRadius - Catalogue.InnerRadius + 2 });
+        scene.Model("FinishArch", root, new FinishArchModel(Stadium.OuterRadius - Catalogue.InnerRadius + 2), new Vector3(0, 0, -mid), yawDegrees: 90);
     }
 
     private static SceneObject BuildStartingBox(Scene scene, gameManager gm)
@@ -151,9 +151,9 @@ public static class GamePlayScene
         float width = Catalogue.LaneCount * Catalogue.LaneWidth;
 
         // The box faces along the track (+X); its stalls run along its local X, which points towards -Z, so stall k is lane k.
-        var box = scene.Model("DogBox", null, Assets.StartBox, new Vector3(StartX, 0, -mid), yawDegrees: 90, parameters: new[] { (float)Catalogue.LaneCount, Catalogue.LaneWidth });
-        var back = scene.Model("GrillBack", box, Assets.Gate, new Vector3(0, GatePivotHeight, -GateOffset), parameters: new[] { width, GateHeight });
-        var front = scene.Model("GrillFront", box, Assets.Gate, new Vector3(0, GatePivotHeight, GateOffset), parameters: new[] { width, GateHeight });
+        var box = scene.Model("DogBox", null, new StartBoxModel(Catalogue.LaneCount, Catalogue.LaneWidth), new Vector3(StartX, 0, -mid), yawDegrees: 90);
+        var back = scene.Model("GrillBack", box, new GateModel(width, GateHeight), new Vector3(0, GatePivotHeight, -GateOffset));
+        var front = scene.Model("GrillFront", box, new GateModel(width, GateHeight), new Vector3(0, GatePivotHeight, GateOffset));
         gm.DogBox = box;
         gm.GrillBack = back;
         gm.GrillFront = front;
@@ -226,7 +226,7 @@ public static class GamePlayScene
         var ghosts = scene.Obj("Ghosts");
         foreach (var a in animals)
         {
-            var ghost = scene.Model(GhostName(a.Name), ghosts, Assets.AnimalModel(a.Name), Stadium.PointOnLane(Catalogue.PlayerLane, StartX), yawDegrees: 90, tint: new Vector4(0.80f, 0.90f, 1f, 0.42f), active: false);
+            var ghost = scene.Model(GhostName(a.Name), ghosts, new AnimalModel(a.Name), Stadium.PointOnLane(Catalogue.PlayerLane, StartX), yawDegrees: 90, tint: new Vector4(0.80f, 0.90f, 1f, 0.42f), active: false);
             ghost.AnimalAnimations("Run");
             ghost.AddComponent(new OverheadMarker { Color = new Vector4(0.85f, 0.92f, 1f, 0.75f) });
         }
@@ -250,7 +250,7 @@ public static class GamePlayScene
     private static SceneObject Runner(Scene scene, string name, SceneObject parent, string animal, int lane, SceneObject[][] lanes, SceneObject[] stalls, bool isPlayer)
     {
         var start = Stadium.PointOnLane(lane, StartX - Catalogue.WalkInDistance);
-        var o = scene.Model(name, parent, Assets.AnimalModel(animal), start, yawDegrees: 90, active: !isPlayer);
+        var o = scene.Model(name, parent, new AnimalModel(animal), start, yawDegrees: 90, active: !isPlayer);
         o.AnimalAnimations();
         o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.45f, group = AudioGroup.Voices });
         o.AddComponent(new RaceFollower { Waypoints = lanes[lane], closedPath = true, loopCount = 0, startOnLoad = !isPlayer });
@@ -304,7 +304,7 @@ public static class GamePlayScene
             points[i] = scene.Obj("VanRoadPoint" + i, road, Stadium.PointAtRadius(r, -20 + lap * i / n));
         }
 
-        var van = scene.Model(RaceFollower.VanName, null, Assets.Van, points[0].Position, yawDegrees: 90);
+        var van = scene.Model(RaceFollower.VanName, null, new PropModel(Prop.Van), points[0].Position, yawDegrees: 90);
         van.AddComponent(new RaceFollower { Waypoints = points, closedPath = true, speed = 9f, startOnLoad = false });
     }
 

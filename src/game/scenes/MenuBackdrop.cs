@@ -50,8 +50,8 @@ internal static class MenuBackdrop
 
         var parts = new Parts();
         var world = scene.Obj("World");
-        scene.Model("Ground", world, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.60f, 0.30f, 1), parameters: [460f, RaceEnvironments.SkirtSize, 3f, .. Stadium.TrackParameters]);
-        scene.Model("Track", world, Assets.Track, Vector3.Zero, parameters: Stadium.TrackParameters);
+        scene.Model("Ground", world, new GroundModel(460f, RaceEnvironments.SkirtSize, 3f, Stadium.Track), new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.60f, 0.30f, 1));
+        scene.Model("Track", world, Stadium.Track, Vector3.Zero);
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
         BuildSurroundings(scene, world);
 
@@ -66,11 +66,11 @@ internal static class MenuBackdrop
     {
         float d = Stadium.OuterRadius + 16f;
         float half = Catalogue.StraightLength / 2;
-        scene.Model("FarStand", world, Assets.Stand, new Vector3(0, 0, d), 180, parameters: new[] { 58f, 10f });
-        scene.Model("NearStand", world, Assets.Stand, new Vector3(-half * 0.5f - 6, 0, -d), 0, parameters: new[] { 26f, 8f });
-        var board = scene.Model("Billboard", world, Assets.Billboard, new Vector3(half + 16, 0, -d + 4), -40, 1.4f);
+        scene.Model("FarStand", world, new StandModel(58f, 10), new Vector3(0, 0, d), 180);
+        scene.Model("NearStand", world, new StandModel(26f, 8), new Vector3(-half * 0.5f - 6, 0, -d), 0);
+        var board = scene.Model("Billboard", world, new PropModel(Prop.Billboard), new Vector3(half + 16, 0, -d + 4), -40, 1.4f);
         board.GetComponent<ModelView>()!.Text = "TAP DERBY";
-        var board2 = scene.Model("Billboard2", world, Assets.Billboard, new Vector3(-half - 18, 0, d - 6), 140, 1.4f);
+        var board2 = scene.Model("Billboard2", world, new PropModel(Prop.Billboard), new Vector3(-half - 18, 0, d - 6), 140, 1.4f);
         board2.GetComponent<ModelView>()!.Text = "TAP TO WIN";
 
         Vector4[] flagColours =
@@ -80,13 +80,13 @@ internal static class MenuBackdrop
         for (int i = 0; i < 8; i++)
         {
             float x = -half + i * (Catalogue.StraightLength / 7f);
-            scene.Model("Flag" + i, world, Assets.Flag, new Vector3(x, 0, d + 9), 180, 1.3f, flagColours[i % flagColours.Length]);
+            scene.Model("Flag" + i, world, new PropModel(Prop.Flag), new Vector3(x, 0, d + 9), 180, 1.3f, flagColours[i % flagColours.Length]);
         }
 
         for (int side = -1; side <= 1; side += 2)
         {
-            scene.Model("LampEast" + side, world, Assets.Lamp, new Vector3(half + 4, 0, side * (Stadium.OuterRadius + 5)), 0);
-            scene.Model("LampWest" + side, world, Assets.Lamp, new Vector3(-half - 4, 0, side * (Stadium.OuterRadius + 5)), 0);
+            scene.Model("LampEast" + side, world, new PropModel(Prop.Lamp), new Vector3(half + 4, 0, side * (Stadium.OuterRadius + 5)), 0);
+            scene.Model("LampWest" + side, world, new PropModel(Prop.Lamp), new Vector3(-half - 4, 0, side * (Stadium.OuterRadius + 5)), 0);
         }
 
         // Trees in a loose ring well outside the track; a fixed hash places them, so the menu looks the same every run.
@@ -95,7 +95,7 @@ internal static class MenuBackdrop
             float a = i / 46f * MathF.Tau + Hash(i) * 0.12f;
             float r = 70f + Hash(i + 101) * 45f;
             var p = new Vector3(MathF.Cos(a) * r * 1.25f, 0, MathF.Sin(a) * r);
-            scene.Model("Tree" + i, world, i % 3 == 0 ? Assets.Pine : Assets.Tree, p, Hash(i + 7) * 360f, 1.2f + Hash(i + 13) * 0.9f);
+            scene.Model("Tree" + i, world, new PropModel(i % 3 == 0 ? Prop.Pine : Prop.Tree), p, Hash(i + 7) * 360f, 1.2f + Hash(i + 13) * 0.9f);
         }
     }
 
@@ -111,10 +111,10 @@ internal static class MenuBackdrop
     private static void BuildBox(Scene scene, Parts parts, float mid)
     {
         float width = Catalogue.LaneCount * Catalogue.LaneWidth;
-        var box = scene.Model("DogBox", null, Assets.StartBox, new Vector3(GamePlayScene.StartX, 0, -mid), yawDegrees: 90, parameters: new[] { (float)Catalogue.LaneCount, Catalogue.LaneWidth });
+        var box = scene.Model("DogBox", null, new StartBoxModel(Catalogue.LaneCount, Catalogue.LaneWidth), new Vector3(GamePlayScene.StartX, 0, -mid), yawDegrees: 90);
         parts.DogBox = box;
-        parts.BackGrill = scene.Model("BackGrill", box, Assets.Gate, new Vector3(0, 2.0f, -1.3f), parameters: new[] { width, 1.9f });
-        scene.Model("FrontGrill", box, Assets.Gate, new Vector3(0, 2.0f, 1.3f), parameters: new[] { width, 1.9f });
+        parts.BackGrill = scene.Model("BackGrill", box, new GateModel(width, 1.9f), new Vector3(0, 2.0f, -1.3f));
+        scene.Model("FrontGrill", box, new GateModel(width, 1.9f), new Vector3(0, 2.0f, 1.3f));
     }
 
     /// <summary>The animals that walk into the box and call until the loading screen appears.</summary>
@@ -128,7 +128,7 @@ internal static class MenuBackdrop
             var stall = Stadium.PointOnLane(lane, GamePlayScene.StartX);
             var target = scene.Obj("MenuStall" + lane, points, stall);
             var start = new Vector3(stall.X - WalkInDistance, 0, stall.Z);
-            var o = scene.Model("Menu" + animal, dogs, Assets.AnimalModel(animal), start, yawDegrees: 90);
+            var o = scene.Model("Menu" + animal, dogs, new AnimalModel(animal), start, yawDegrees: 90);
             o.AnimalAnimations("Walk");
             o.AddComponent(new AudioSource { clip = Assets.Call(animal), volume = 0.4f, group = AudioGroup.Voices });
             o.AddComponent(new moveToPoint { WayPoint = new[] { target }, Stop = 0.5f });
@@ -142,12 +142,12 @@ internal static class MenuBackdrop
     private static void BuildShowroom(Scene scene, Parts parts)
     {
         var root = scene.Obj("Showroom", null, Showroom);
-        scene.Model("ShowroomFloor", root, Assets.Ground, new Vector3(0, 0.01f, 0), tint: new Vector4(0.82f, 0.74f, 0.55f, 1), parameters: new[] { 5f });
+        scene.Model("ShowroomFloor", root, new GroundModel(5f), new Vector3(0, 0.01f, 0), tint: new Vector4(0.82f, 0.74f, 0.55f, 1));
         var animals = Catalogue.Animals;
         parts.ShowroomModels = new SceneObject[animals.Length];
         for (int i = 0; i < animals.Length; i++)
         {
-            var o = scene.Model("Showroom" + animals[i].Name, root, Assets.AnimalModel(animals[i].Name), Vector3.Zero, active: false);
+            var o = scene.Model("Showroom" + animals[i].Name, root, new AnimalModel(animals[i].Name), Vector3.Zero, active: false);
             var anim = o.AddComponent(new AnimationPlayer { clip = "Idle", playAutomatically = true });
             foreach (var (name, length, wrap) in Assets.AnimalClips)
             {
@@ -162,9 +162,9 @@ internal static class MenuBackdrop
         var dogs = scene.Obj("StoreDogs");
         parts.StoreDogs = dogs;
         // Seen from the showroom cameras (looking along +Z, so +X is screen left): one behind the model, one far right.
-        var left = scene.Model("StoreDogWolf", dogs, Assets.AnimalModel("Wolf"), Showroom + new Vector3(4.2f, 0, 5.5f), 200);
+        var left = scene.Model("StoreDogWolf", dogs, new AnimalModel("Wolf"), Showroom + new Vector3(4.2f, 0, 5.5f), 200);
         left.AnimalAnimations("Idle2");
-        var right = scene.Model("StoreDogCamel", dogs, Assets.AnimalModel("Camel"), Showroom + new Vector3(-6.5f, 0, 9f), 150);
+        var right = scene.Model("StoreDogCamel", dogs, new AnimalModel("Camel"), Showroom + new Vector3(-6.5f, 0, 9f), 150);
         right.AnimalAnimations("Idle");
     }
 

@@ -80,8 +80,7 @@ public static class RaceAids
         var colours = new Vector4[runners.Count];
         for (int i = 0; i < colours.Length; i++)
         {
-            var model = runners[i].GetComponent<ModelView>()?.Model ?? "";
-            colours[i] = Coat(model.Replace("animal:", ""));
+            colours[i] = Coat(runners[i].GetComponent<ModelView>()?.Model is AnimalModel a ? a.Kind : "");
         }
 
         var ui = gm.GameUI!;

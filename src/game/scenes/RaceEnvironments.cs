@@ -89,7 +89,7 @@ public static class RaceEnvironments
 
     private static void MarkStart(SceneObject point)
     {
-        point.AddComponent(new ModelView { Model = Assets.Marker });
+        point.AddComponent(new ModelView { Model = new PropModel(Prop.Marker) });
         point.AddComponent(new Racers.Drawgismoz());
     }
 
@@ -97,27 +97,27 @@ public static class RaceEnvironments
     private static void BuildBase(Scene scene)
     {
         var root = scene.Obj("Surroundings");
-        scene.Model("ground", root, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1), parameters: [GroundSize, SkirtSize, SkirtDrop, .. Stadium.TrackParameters]);
+        scene.Model("ground", root, new GroundModel(GroundSize, SkirtSize, SkirtDrop, Stadium.Track), new Vector3(0, -0.05f, 0), tint: new Vector4(0.40f, 0.58f, 0.30f, 1));
 
         // Grandstands along both straights, facing the track (a stand's seats face its +Z).
         float half = Stadium.Straight / 2;
         float d = StandDistance;
-        scene.Model("stand", root, Assets.Stand, new Vector3(-half * 0.45f, 0, -d), 0, parameters: new[] { 30f, 8f });
-        scene.Model("stand", root, Assets.Stand, new Vector3(half * 0.55f, 0, -d), 0, parameters: new[] { 26f, 8f });
-        scene.Model("stand", root, Assets.Stand, new Vector3(0, 0, d), 180, parameters: new[] { 58f, 10f });
+        scene.Model("stand", root, new StandModel(30f, 8), new Vector3(-half * 0.45f, 0, -d), 0);
+        scene.Model("stand", root, new StandModel(26f, 8), new Vector3(half * 0.55f, 0, -d), 0);
+        scene.Model("stand", root, new StandModel(58f, 10), new Vector3(0, 0, d), 180);
 
         // Smaller stands behind both bends, beyond the van's road, so the crowd rings the whole track.
         for (int end = -1; end <= 1; end += 2)
         {
-            scene.Model("stand", root, Assets.Stand, new Vector3(end * (half + d), 0, 0), end * -90, parameters: new[] { 30f, 7f });
+            scene.Model("stand", root, new StandModel(30f, 7), new Vector3(end * (half + d), 0, 0), end * -90);
         }
 
         // Lamps at the ends of the stands and round both bends.
         float lampRing = Clearance;
         for (int side = -1; side <= 1; side += 2)
         {
-            scene.Model("lamp", root, Assets.Lamp, new Vector3(-half - 2, 0, side * lampRing), 0);
-            scene.Model("lamp", root, Assets.Lamp, new Vector3(half + 2, 0, side * lampRing), 0);
+            scene.Model("lamp", root, new PropModel(Prop.Lamp), new Vector3(-half - 2, 0, side * lampRing), 0);
+            scene.Model("lamp", root, new PropModel(Prop.Lamp), new Vector3(half + 2, 0, side * lampRing), 0);
         }
 
         for (int end = -1; end <= 1; end += 2)
@@ -126,7 +126,7 @@ public static class RaceEnvironments
             {
                 float a = (i / 4f - 0.5f) * MathF.PI;
                 var p = new Vector3(end * (half + lampRing * MathF.Cos(a)), 0, lampRing * MathF.Sin(a));
-                scene.Model("lamp", root, Assets.Lamp, p, 0);
+                scene.Model("lamp", root, new PropModel(Prop.Lamp), p, 0);
             }
         }
 
@@ -140,7 +140,7 @@ public static class RaceEnvironments
                 float a = (i / 6f - 0.5f) * MathF.PI * 0.9f;
                 float r = Clearance + 3f;
                 var p = new Vector3(end * (half + r * MathF.Cos(a)), 0, r * MathF.Sin(a));
-                scene.Model("flag", root, Assets.Flag, p, FacingTrack(p), 1.2f, flagColours[f++ % flagColours.Length]);
+                scene.Model("flag", root, new PropModel(Prop.Flag), p, FacingTrack(p), 1.2f, flagColours[f++ % flagColours.Length]);
             }
         }
 
@@ -149,7 +149,7 @@ public static class RaceEnvironments
             for (int end = -1; end <= 1; end += 2)
             {
                 var p = new Vector3(end * (half + 1), 0, side * (d + 6));
-                scene.Model("flag", root, Assets.Flag, p, FacingTrack(p), 1.4f, flagColours[f++ % flagColours.Length]);
+                scene.Model("flag", root, new PropModel(Prop.Flag), p, FacingTrack(p), 1.4f, flagColours[f++ % flagColours.Length]);
             }
         }
 
@@ -163,7 +163,7 @@ public static class RaceEnvironments
                 float a = side * MathF.PI * 0.28f;
                 float r = Clearance + 8f;
                 var p = new Vector3(end * (half + r * MathF.Cos(a)), 0, r * MathF.Sin(a));
-                var board = scene.Model("billboard", root, Assets.Billboard, p, FacingTrack(p), 1.3f);
+                var board = scene.Model("billboard", root, new PropModel(Prop.Billboard), p, FacingTrack(p), 1.3f);
                 board.GetComponent<ModelView>()!.Text = words[w++ % words.Length];
             }
         }
@@ -176,7 +176,7 @@ public static class RaceEnvironments
         for (int i = 0; i < 6; i++)
         {
             var p = Ring(100 + i, Clearance + 22, Clearance + 45);
-            scene.Model("meadow", root, Assets.Ground, p with { Y = -0.04f }, Hash(i, 7) * 360, 1, new Vector4(0.50f, 0.70f, 0.34f, 1), new[] { 34f + 14 * Hash(i, 8) });
+            scene.Model("meadow", root, new GroundModel(34f + 14 * Hash(i, 8)), p with { Y = -0.04f }, Hash(i, 7) * 360, 1, new Vector4(0.50f, 0.70f, 0.34f, 1));
         }
 
         for (int i = 0; i < 44; i++)
@@ -190,7 +190,7 @@ public static class RaceEnvironments
             bool pine = Hash(i, 3) < 0.35f;
             float s = 0.9f + 0.7f * Hash(i, 4);
             var tint = Vector4.Lerp(new Vector4(0.85f, 1, 0.85f, 1), Vector4.One, Hash(i, 5));
-            scene.Model("tree", root, pine ? Assets.Pine : Assets.Tree, p, Hash(i, 6) * 360, s, tint);
+            scene.Model("tree", root, new PropModel(pine ? Prop.Pine : Prop.Tree), p, Hash(i, 6) * 360, s, tint);
         }
 
         for (int i = 0; i < 20; i++)
@@ -201,7 +201,7 @@ public static class RaceEnvironments
                 continue;
             }
 
-            scene.Model("bush", root, Assets.Tree, p, Hash(i, 9) * 360, 0.35f + 0.2f * Hash(i, 10), new Vector4(0.55f, 0.85f, 0.45f, 1));
+            scene.Model("bush", root, new PropModel(Prop.Tree), p, Hash(i, 9) * 360, 0.35f + 0.2f * Hash(i, 10), new Vector4(0.55f, 0.85f, 0.45f, 1));
         }
 
         for (int i = 0; i < 12; i++)
@@ -212,13 +212,13 @@ public static class RaceEnvironments
                 continue;
             }
 
-            scene.Model("rock", root, Assets.Rock, p, Hash(i, 11) * 360, 0.5f + 0.8f * Hash(i, 12), new Vector4(0.85f, 0.82f, 0.78f, 1));
+            scene.Model("rock", root, new PropModel(Prop.Rock), p, Hash(i, 11) * 360, 0.5f + 0.8f * Hash(i, 12), new Vector4(0.85f, 0.82f, 0.78f, 1));
         }
 
         for (int i = 0; i < 12; i++)
         {
             var p = Ring(500 + i, Clearance + 52, Clearance + 75);
-            scene.Model("hill", root, Assets.SnowMound, p, Hash(i, 13) * 360, 5f + 4f * Hash(i, 14), new Vector4(0.42f, 0.66f, 0.32f, 1));
+            scene.Model("hill", root, new PropModel(Prop.SnowMound), p, Hash(i, 13) * 360, 5f + 4f * Hash(i, 14), new Vector4(0.42f, 0.66f, 0.32f, 1));
         }
     }
 
@@ -228,7 +228,7 @@ public static class RaceEnvironments
         for (int i = 0; i < 18; i++)
         {
             var p = Ring(600 + i, Clearance + 80, Clearance + 115);
-            scene.Model("hill", root, Assets.SnowMound, p, Hash(i, 15) * 360, 12f + 10f * Hash(i, 16), new Vector4(0.36f, 0.58f, 0.30f, 1));
+            scene.Model("hill", root, new PropModel(Prop.SnowMound), p, Hash(i, 15) * 360, 12f + 10f * Hash(i, 16), new Vector4(0.36f, 0.58f, 0.30f, 1));
         }
     }
 
@@ -245,7 +245,7 @@ public static class RaceEnvironments
                 continue;
             }
 
-            scene.Model("pine_snow", root, Assets.SnowPine, p, Hash(i, 17) * 360, 0.9f + 0.8f * Hash(i, 18));
+            scene.Model("pine_snow", root, new PropModel(Prop.SnowPine), p, Hash(i, 17) * 360, 0.9f + 0.8f * Hash(i, 18));
         }
 
         for (int i = 0; i < 16; i++)
@@ -256,7 +256,7 @@ public static class RaceEnvironments
                 continue;
             }
 
-            scene.Model("snow_mound", root, Assets.SnowMound, p, Hash(i, 19) * 360, 1f + 2.5f * Hash(i, 20));
+            scene.Model("snow_mound", root, new PropModel(Prop.SnowMound), p, Hash(i, 19) * 360, 1f + 2.5f * Hash(i, 20));
         }
 
         // Snowmen round the bends, watching the race.
@@ -266,7 +266,7 @@ public static class RaceEnvironments
             float a = ((i % 4) / 3f - 0.5f) * MathF.PI * 0.8f;
             float r = Clearance + 5f;
             var p = new Vector3(end * (Stadium.Straight / 2 + r * MathF.Cos(a)), 0, r * MathF.Sin(a));
-            scene.Model("snowman", root, Assets.Snowman, p, FacingTrack(p), 1f + 0.2f * Hash(i, 21));
+            scene.Model("snowman", root, new PropModel(Prop.Snowman), p, FacingTrack(p), 1f + 0.2f * Hash(i, 21));
         }
 
         var fx = scene.Obj("fx", root, new Vector3(0, 12, 0));
@@ -314,7 +314,7 @@ public static class RaceEnvironments
             }
         }
 
-        scene.Model("snow_far", root, Assets.Ground, new Vector3(0, -0.04f, 0), tint: SnowTint, parameters: new[] { GroundSize, SkirtSize });
+        scene.Model("snow_far", root, new GroundModel(GroundSize, SkirtSize), new Vector3(0, -0.04f, 0), tint: SnowTint);
 
         const float drift = 60f;
         float ring = inner + 4 + drift / 2;
@@ -325,13 +325,13 @@ public static class RaceEnvironments
         };
         foreach (var p in drifts)
         {
-            scene.Model("ground_snow", root, Assets.SnowGround, p with { Y = -0.05f }, parameters: new[] { drift });
+            scene.Model("ground_snow", root, new SnowGroundModel(drift), p with { Y = -0.05f });
         }
     }
 
     private static void CoverStrip(Scene scene, SceneObject parent, Vector3 centre, float yaw, float width, float length)
     {
-        var tile = scene.Model("snow_cover", parent, Assets.Ground, centre, yaw, 1, SnowTint, new[] { CoverTile });
+        var tile = scene.Model("snow_cover", parent, new GroundModel(CoverTile), centre, yaw, 1, SnowTint);
         tile.LocalScale = new Vector3(width / CoverTile, 1, length / CoverTile);
     }
 
@@ -341,7 +341,7 @@ public static class RaceEnvironments
         for (int i = 0; i < 16; i++)
         {
             var p = Ring(900 + i, Clearance + 85, Clearance + 120);
-            scene.Model("mountain", root, Assets.SnowMound, p, Hash(i, 22) * 360, 16f + 14f * Hash(i, 23), new Vector4(0.92f, 0.95f, 1f, 1));
+            scene.Model("mountain", root, new PropModel(Prop.SnowMound), p, Hash(i, 22) * 360, 16f + 14f * Hash(i, 23), new Vector4(0.92f, 0.95f, 1f, 1));
         }
     }
 

@@ -152,12 +152,12 @@ public static class SceneKit
     }
 
     /// <summary>An object drawn with a model of the renderer's library.</summary>
-    public static SceneObject Model(this Scene scene, string name, SceneObject? parent, string model, Vector3 position, float yawDegrees = 0, float scale = 1, Vector4? tint = null, float[]? parameters = null, bool active = true)
+    public static SceneObject Model(this Scene scene, string name, SceneObject? parent, ModelDescription model, Vector3 position, float yawDegrees = 0, float scale = 1, Vector4? tint = null, bool active = true)
     {
         var o = scene.Obj(name, parent, position, active);
         o.LocalRotation = SceneObject.Euler(0, yawDegrees, 0);
         o.LocalScale = new Vector3(scale);
-        o.AddComponent(new ModelView { Model = model, Tint = tint ?? Vector4.One, Params = parameters ?? Array.Empty<float>() });
+        o.AddComponent(new ModelView { Model = model, Tint = tint ?? Vector4.One });
         return o;
     }
 

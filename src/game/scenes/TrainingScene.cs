@@ -48,7 +48,7 @@ public static class TrainingScene
         var settings = scene.Host.Settings;
         void Click() => SavedState.Click(settings, click);
 
-        scene.Model("ground", null, Assets.Ground, new Vector3(0, -0.05f, 0), tint: new Vector4(0.42f, 0.60f, 0.31f, 1), parameters: new[] { 320f });
+        scene.Model("ground", null, new GroundModel(320f), new Vector3(0, -0.05f, 0), tint: new Vector4(0.42f, 0.60f, 0.31f, 1));
         BuildBorder(scene);
         var (levels, points) = BuildGrounds(scene);
         var runner = BuildRunner(scene);
@@ -91,7 +91,7 @@ public static class TrainingScene
             float a = i / 40f * MathF.Tau;
             float r = 94f + 6f * MathF.Sin(i * 2.3f);
             var p = new Vector3(r * MathF.Cos(a) * 1.1f, 0, r * MathF.Sin(a));
-            scene.Model("tree", root, i % 3 == 0 ? Assets.Pine : Assets.Tree, p, i * 37f, 1.0f + 0.4f * MathF.Abs(MathF.Sin(i * 1.7f)));
+            scene.Model("tree", root, new PropModel(i % 3 == 0 ? Prop.Pine : Prop.Tree), p, i * 37f, 1.0f + 0.4f * MathF.Abs(MathF.Sin(i * 1.7f)));
         }
     }
 
@@ -115,8 +115,8 @@ public static class TrainingScene
         {
             var centre = GroundCentre(k);
             var patch = scene.Obj("Ground" + k, root, centre);
-            scene.Model("GroundSurface" + k, patch, Assets.Ground, new Vector3(0, 0.01f, 0), tint: surfaces[(k / 3) % surfaces.Length], parameters: new[] { PatchSize });
-            var sign = scene.Model("GroundSign" + k, patch, Assets.Billboard, new Vector3(0, 0, PatchSize / 2 + 1), 180, 0.8f);
+            scene.Model("GroundSurface" + k, patch, new GroundModel(PatchSize), new Vector3(0, 0.01f, 0), tint: surfaces[(k / 3) % surfaces.Length]);
+            var sign = scene.Model("GroundSign" + k, patch, new PropModel(Prop.Billboard), new Vector3(0, 0, PatchSize / 2 + 1), 180, 0.8f);
             sign.GetComponent<ModelView>()!.Text = "LEVEL " + (k + 1);
 
             var level = scene.Obj("Level" + k, patch, active: false);
@@ -128,20 +128,20 @@ public static class TrainingScene
             {
                 float z = -PatchSize / 2 + 3 + f * gap;
                 float x = (f % 2 == 0 ? -1 : 1) * swing;
-                scene.Model($"Level{k}Flag{f}", level, Assets.Flag, new Vector3(x, 0, z), 0, 1.6f, flagColours[(f + k) % flagColours.Length]);
+                scene.Model($"Level{k}Flag{f}", level, new PropModel(Prop.Flag), new Vector3(x, 0, z), 0, 1.6f, flagColours[(f + k) % flagColours.Length]);
             }
 
             for (int r = 0; r < k / 4 * 2; r++)
             {
                 float x = (r % 2 == 0 ? 1 : -1) * (swing + 2.5f);
-                scene.Model($"Level{k}Rock{r}", level, Assets.Rock, new Vector3(x, 0, -3 + r * 2.2f), r * 50f, 1.1f);
+                scene.Model($"Level{k}Rock{r}", level, new PropModel(Prop.Rock), new Vector3(x, 0, -3 + r * 2.2f), r * 50f, 1.1f);
             }
 
-            scene.Model($"Level{k}Finish", level, Assets.Lamp, new Vector3(-3.5f, 0, PatchSize / 2 - 1.5f), 0, 0.7f);
-            scene.Model($"Level{k}FinishB", level, Assets.Lamp, new Vector3(3.5f, 0, PatchSize / 2 - 1.5f), 0, 0.7f);
+            scene.Model($"Level{k}Finish", level, new PropModel(Prop.Lamp), new Vector3(-3.5f, 0, PatchSize / 2 - 1.5f), 0, 0.7f);
+            scene.Model($"Level{k}FinishB", level, new PropModel(Prop.Lamp), new Vector3(3.5f, 0, PatchSize / 2 - 1.5f), 0, 0.7f);
 
             var point = scene.Obj("PlayerPoint" + k, patch, new Vector3(0, 0, -PatchSize / 2 + 1));
-            point.AddComponent(new ModelView { Model = Assets.Marker });
+            point.AddComponent(new ModelView { Model = new PropModel(Prop.Marker) });
             point.AddComponent(new Drawgismoz());
             points[k] = point;
         }
@@ -158,7 +158,7 @@ public static class TrainingScene
     /// <summary>The runner that the placement control moves; it idles with a few random clips while it waits.</summary>
     private static SceneObject BuildRunner(Scene scene)
     {
-        var runner = scene.Model(RunnerName, null, Assets.AnimalModel("Greyhound"), new Vector3(-13, 0, -60), 20);
+        var runner = scene.Model(RunnerName, null, new AnimalModel("Greyhound"), new Vector3(-13, 0, -60), 20);
         runner.AnimalAnimations();
         runner.AddComponent(new AnimationsController { animations = IdleCandidates(scene, runner) });
         return runner;
@@ -239,11 +239,11 @@ public static class TrainingScene
             if (i % 2 == 0)
             {
                 var p = new Vector3(9.5f * MathF.Cos(a), 0, DemoZ + 6f * MathF.Sin(a));
-                scene.Model("DemoFlag" + i, course, Assets.Flag, p, 0, 0.75f, i % 4 == 0 ? Palette.White : Palette.Gold);
+                scene.Model("DemoFlag" + i, course, new PropModel(Prop.Flag), p, 0, 0.75f, i % 4 == 0 ? Palette.White : Palette.Gold);
             }
         }
 
-        var runner = scene.Model("DemoRunner", demo, Assets.AnimalModel("Horse"), loop[0].Position, 0);
+        var runner = scene.Model("DemoRunner", demo, new AnimalModel("Horse"), loop[0].Position, 0);
         runner.AnimalAnimations("Run");
         runner.AddComponent(new PathFollower { Waypoints = loop, closedPath = true, speed = 6.5f, startOnLoad = true });
 

@@ -58,11 +58,11 @@ public static class WinterRideScene
         // effect it only plays with sound on.
         racer.AddComponent(new AudioSource { clip = Assets.CycleRide, loop = true, volume = 0f });
         racer.AddComponent(new soundController());
-        var cycle = scene.Model("cycle", racer, Assets.Cycle, Vector3.Zero);
+        var cycle = scene.Model("cycle", racer, new PropModel(Prop.Cycle), Vector3.Zero);
         var pedal = cycle.AddComponent(new AnimationPlayer { clip = "Pedal", playAutomatically = false });
         pedal.AddClip("Pedal", 0.6f, WrapMode.Loop);
         // The rider stands on the pedals: raised to pedal height, hips just behind the handlebars.
-        var rider = scene.Model(RapidInputDemo.RiggedRacerName, racer, Assets.Rider, new Vector3(0, 0.25f, -0.1f));
+        var rider = scene.Model(RapidInputDemo.RiggedRacerName, racer, new PropModel(Prop.Rider), new Vector3(0, 0.25f, -0.1f));
         var states = rider.AddComponent(new AnimatorStateMachine { DefaultClip = "Idle" });
         states.AddState("IsRun", "Run");
         states.AddState("IsIdle", "Idle");
@@ -105,7 +105,7 @@ public static class WinterRideScene
     private static void BuildGround(Scene scene)
     {
         var root = scene.Obj("Ground");
-        scene.Model("snow", root, Assets.Ground, new Vector3(0, -0.03f, 0), tint: RaceEnvironments.SnowTint, parameters: new[] { 360f });
+        scene.Model("snow", root, new GroundModel(360f), new Vector3(0, -0.03f, 0), tint: RaceEnvironments.SnowTint);
         var drifts = new (Vector3 At, float Size)[]
         {
             (Vector3.Zero, 24f), (new Vector3(0, 0, 50), 40f), (new Vector3(0, 0, -50), 40f), (new Vector3(65, 0, 0), 40f), (new Vector3(-65, 0, 0), 40f),
@@ -113,7 +113,7 @@ public static class WinterRideScene
         };
         foreach (var (at, size) in drifts)
         {
-            scene.Model("ground_snow", root, Assets.SnowGround, at with { Y = -0.05f }, parameters: new[] { size });
+            scene.Model("ground_snow", root, new SnowGroundModel(size), at with { Y = -0.05f });
         }
     }
 
@@ -126,7 +126,7 @@ public static class WinterRideScene
         {
             var p = LoopPoint(i / (float)LoopPoints * MathF.Tau);
             var o = scene.Obj("RidePoint" + i, root, p);
-            o.AddComponent(new ModelView { Model = Assets.Marker });
+            o.AddComponent(new ModelView { Model = new PropModel(Prop.Marker) });
             o.AddComponent(new Drawgismoz());
             points[i] = o;
         }
@@ -146,7 +146,7 @@ public static class WinterRideScene
             curve.Sample(i * step, out var a, out _);
             curve.Sample((i + 1) * step, out var b, out _);
             var along = b - a;
-            var strip = scene.Model("trail", root, Assets.Ground, (a + b) / 2 + new Vector3(0, 0.01f, 0), MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 1, new Vector4(0.80f, 0.84f, 0.94f, 1), new[] { RaceEnvironments.CoverTile });
+            var strip = scene.Model("trail", root, new GroundModel(RaceEnvironments.CoverTile), (a + b) / 2 + new Vector3(0, 0.01f, 0), MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, 1, new Vector4(0.80f, 0.84f, 0.94f, 1));
             strip.LocalScale = new Vector3(3.2f / RaceEnvironments.CoverTile, 1, (along.Length() + 0.6f) / RaceEnvironments.CoverTile);
         }
     }
@@ -163,7 +163,7 @@ public static class WinterRideScene
             float a = i * 2.39996f;
             float k = i % 5 == 0 ? 0.2f + 0.35f * Frac(i * 0.618f) : 1.35f + 1.25f * Frac(i * 0.371f);
             var p = new Vector3(LoopX * k * MathF.Cos(a), 0, LoopZ * k * MathF.Sin(a));
-            scene.Model("pine_snow", root, Assets.SnowPine, p, i * 47f, 0.8f + 0.7f * Frac(i * 0.73f));
+            scene.Model("pine_snow", root, new PropModel(Prop.SnowPine), p, i * 47f, 0.8f + 0.7f * Frac(i * 0.73f));
         }
 
         for (int i = 0; i < 22; i++)
@@ -171,14 +171,14 @@ public static class WinterRideScene
             float a = i * 1.1f + 0.4f;
             float k = 1.25f + 0.9f * Frac(i * 0.47f);
             var p = new Vector3(LoopX * k * MathF.Cos(a), 0, LoopZ * k * MathF.Sin(a));
-            scene.Model("snow_mound", root, Assets.SnowMound, p, i * 31f, 1.2f + 2.2f * Frac(i * 0.29f));
+            scene.Model("snow_mound", root, new PropModel(Prop.SnowMound), p, i * 31f, 1.2f + 2.2f * Frac(i * 0.29f));
         }
 
         for (int i = 0; i < 5; i++)
         {
             float a = i / 5f * MathF.Tau + 0.5f;
             var p = LoopPoint(a) * 0.72f;
-            var o = scene.Model("snowman", root, Assets.Snowman, p, 0, 1.1f);
+            var o = scene.Model("snowman", root, new PropModel(Prop.Snowman), p, 0, 1.1f);
             o.LookAt(LoopPoint(a) with { Y = o.Position.Y });
         }
 
@@ -186,7 +186,7 @@ public static class WinterRideScene
         {
             float a = (i + 0.5f) / 8f * MathF.Tau;
             var p = LoopPoint(a) * 1.12f;
-            scene.Model("lamp", root, Assets.Lamp, p, 0);
+            scene.Model("lamp", root, new PropModel(Prop.Lamp), p, 0);
         }
     }
 
@@ -198,7 +198,7 @@ public static class WinterRideScene
         {
             float a = (i + 0.25f) / Onlookers.Length * MathF.Tau;
             var p = LoopPoint(a) * 1.22f;
-            var animal = scene.Model("Onlooker" + i, root, Assets.AnimalModel(Onlookers[i]), p, 0);
+            var animal = scene.Model("Onlooker" + i, root, new AnimalModel(Onlookers[i]), p, 0);
             animal.LookAt(LoopPoint(a));
             animal.AnimalAnimations();
             animal.AddComponent(new AnimationsController { animations = TrainingScene.IdleCandidates(scene, animal) });
@@ -209,8 +209,8 @@ public static class WinterRideScene
     private static (ModelView Speed, ModelView Time) BuildBoards(Scene scene)
     {
         var start = LoopPoint(0);
-        var speed = scene.Model("SpeedBoard", null, Assets.Billboard, start + new Vector3(9f, 0, -7f), -60, 0.8f);
-        var time = scene.Model("TimeBoard", null, Assets.Billboard, start + new Vector3(-9f, 0, 9f), 120, 0.8f);
+        var speed = scene.Model("SpeedBoard", null, new PropModel(Prop.Billboard), start + new Vector3(9f, 0, -7f), -60, 0.8f);
+        var time = scene.Model("TimeBoard", null, new PropModel(Prop.Billboard), start + new Vector3(-9f, 0, 9f), 120, 0.8f);
         var sv = speed.GetComponent<ModelView>()!;
         var tv = time.GetComponent<ModelView>()!;
         sv.Text = "WINTER RIDE";
