@@ -189,6 +189,26 @@ internal sealed class GroupLook
         return LayerStep.Render;
     }
 
+    /// <summary>
+    /// Makes room for a group of <paramref name="widgets"/> widgets ahead of time (when a scene is first drawn), so a
+    /// group seen for the first time in the middle of a race allocates nothing.
+    /// </summary>
+    public void Reserve(int widgets)
+    {
+        if (_entries.Length >= widgets && _changedAt.Length >= widgets)
+        {
+            return;
+        }
+
+        int size = Math.Max(widgets, _entries.Length);
+        Array.Resize(ref _entries, size);
+        Array.Resize(ref _previous, size);
+        Array.Resize(ref _changedAt, size);
+        Array.Resize(ref _changedBefore, size);
+        Array.Resize(ref _floats, size);
+        Array.Resize(ref _pictureFloats, size);
+    }
+
     /// <summary>Whether the widget at <paramref name="index"/> of the group is left out of the picture and drawn live over it.</summary>
     public bool Floats(int index) => index < _count && _floats[index];
 

@@ -143,6 +143,7 @@ internal sealed class UiPainter : IDisposable
             _screen.Look.Invalidate();
             _scene = scene;
             Prepare(scene);
+            _screen.Look.Reserve(scene.Components.Count(c => c is Widget));
             Prepare(overlay);
         }
 
