@@ -12,8 +12,19 @@ public sealed class AudioMeter
     public const double DropoutSeconds = 0.002;
 
     private readonly float[] _stereo;
+    private readonly int _frames;
 
-    public AudioMeter(float[] stereo) => _stereo = stereo;
+    public AudioMeter(float[] stereo)
+        : this(stereo, stereo.Length / 2)
+    {
+    }
+
+    /// <summary>The first <paramref name="frames"/> frames of <paramref name="stereo"/> (a buffer still filling).</summary>
+    public AudioMeter(float[] stereo, int frames)
+    {
+        _stereo = stereo;
+        _frames = frames;
+    }
 
     /// <summary>A raw recording of float32 little-endian stereo frames (as parec writes it).</summary>
     public static AudioMeter FromRaw(string path)
@@ -24,7 +35,7 @@ public sealed class AudioMeter
         return new AudioMeter(samples);
     }
 
-    public int Frames => _stereo.Length / 2;
+    public int Frames => _frames;
 
     public double Seconds => Frames / (double)Rate;
 
@@ -50,9 +61,9 @@ public sealed class AudioMeter
     public int CountAbove(double level)
     {
         int n = 0;
-        foreach (float s in _stereo)
+        for (int i = 0; i < 2 * _frames; i++)
         {
-            n += Math.Abs(s) > level ? 1 : 0;
+            n += Math.Abs(_stereo[i]) > level ? 1 : 0;
         }
 
         return n;
@@ -110,7 +121,7 @@ public sealed class AudioMeter
     /// best alignment nearby is found and the copy's gain is read off it (the projection onto the template, which the
     /// other sounds barely move over the template's length). Returns the start times, in seconds.
     /// </summary>
-    public List<double> FindCopies(float[] template, double gain, double hz)
+    public List<double> FindCopies(float[] template, double gain, double hz, double from = 0)
     {
         double energy = 0;
         foreach (float t in template)
@@ -119,8 +130,9 @@ public sealed class AudioMeter
         }
 
         var found = new List<double>();
-        var levels = BandLevels(hz, 20, 0.01);
         int window = Rate / 100;
+        int first = Range(from, 0).From / window;
+        var levels = BandLevels(hz, 20, 0.01, first * window / (double)Rate);
         for (int k = 0; k < levels.Length; k++)
         {
             if (levels[k] < gain * 0.2 * Rms(template))
@@ -132,8 +144,8 @@ public sealed class AudioMeter
             // next, then the best position refined sample by sample.
             int best = -1;
             double bestGain = 0;
-            int from = Math.Max(0, (k - 1) * window), to = Math.Min((k + 1) * window, Frames - template.Length);
-            for (int at = from; at < to; at += 4)
+            int lo = Math.Max(0, (first + k - 1) * window), hi = Math.Min((first + k + 1) * window, Frames - template.Length);
+            for (int at = lo; at < hi; at += 4)
             {
                 double g = Projection(template, at) / energy;
                 if (g > bestGain)
@@ -142,7 +154,7 @@ public sealed class AudioMeter
                 }
             }
 
-            for (int at = Math.Max(0, best - 4); best >= 0 && at <= Math.Min(to, best + 4); at++)
+            for (int at = Math.Max(0, best - 4); best >= 0 && at <= Math.Min(hi, best + 4); at++)
             {
                 double g = Projection(template, at) / energy;
                 if (g > bestGain)
@@ -174,18 +186,48 @@ public sealed class AudioMeter
         return dot;
     }
 
-    /// <summary>The largest change between neighbouring samples of a channel within the range.</summary>
-    public double MaxStep(double from = 0, double length = double.PositiveInfinity)
+    /// <summary>
+    /// The largest change between neighbouring samples of a channel within the range; with <paramref name="besideDropouts"/>
+    /// false, the edges of dropouts (the device running dry, see <see cref="Dropouts"/>) are left out.
+    /// </summary>
+    public double MaxStep(double from = 0, double length = double.PositiveInfinity, bool besideDropouts = true)
     {
         var (a, b) = Range(from, length);
         double step = 0;
+        int min = (int)(DropoutSeconds * Rate);
         for (int i = Math.Max(a, 1); i < b; i++)
         {
-            step = Math.Max(step, Math.Abs(_stereo[2 * i] - _stereo[2 * i - 2]));
-            step = Math.Max(step, Math.Abs(_stereo[2 * i + 1] - _stereo[2 * i - 1]));
+            double here = Math.Max(Math.Abs(_stereo[2 * i] - _stereo[2 * i - 2]), Math.Abs(_stereo[2 * i + 1] - _stereo[2 * i - 1]));
+
+            // Only a step that would be the largest is looked at more closely.
+            if (here > step && (besideDropouts || !IntoDropout(i, min)))
+            {
+                step = here;
+            }
         }
 
         return step;
+    }
+
+    /// <summary>
+    /// Whether the step into sample <paramref name="i"/> is the edge of a dropout: a run of exact zeros at least
+    /// <paramref name="min"/> samples and less than 200 ms long (a longer one is a silence meant) ends at i - 1 or starts at i.
+    /// </summary>
+    private bool IntoDropout(int i, int min)
+    {
+        int Run(int from, int step)
+        {
+            int n = 0;
+            for (int j = from; j >= 0 && j < Frames && _stereo[2 * j] == 0f && n < Rate / 5; j += step)
+            {
+                n++;
+            }
+
+            return n;
+        }
+
+        int before = Run(i - 1, -1), after = Run(i, 1);
+        return (before >= min && before < Rate / 5) || (after >= min && after < Rate / 5);
     }
 
     /// <summary>Where (in seconds) the sound first rises above <paramref name="level"/> after <paramref name="from"/>; -1 if never.</summary>

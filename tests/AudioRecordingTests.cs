@@ -23,10 +23,12 @@ internal static class GameRecording
 
     /// <summary>
     /// Runs the game on a private server under Xvfb, recording everything it plays, and returns the recording. The
-    /// player script runs once the window is up; then the game is killed (which ends it as closing its window does)
-    /// as soon as <paramref name="enough"/> holds for the recording so far, or after <paramref name="maxSeconds"/>.
+    /// player script runs once the window is up; it can wait for the recording to reach a stage with <c>w go1</c>,
+    /// <c>w go2</c> and so on, which <paramref name="stage"/> tells from the recording so far, so the player acts on what
+    /// is heard however slow the machine. The game is killed (which ends it as closing its window does) once the
+    /// script is done and the recording reaches the stage after the script's last; or after <paramref name="maxSeconds"/>.
     /// </summary>
-    public static AudioMeter Record(string dir, IEnumerable<string> args, string playerScript, Func<AudioMeter, bool> enough, double maxSeconds, ITestOutputHelper output)
+    public static AudioMeter Record(string dir, IEnumerable<string> args, string playerScript, int stages, Func<AudioMeter, int> stage, double maxSeconds, ITestOutputHelper output)
     {
         using var pulse = PulseServer.Start();
         string file = Path.Combine(dir, "recording.raw");
@@ -34,17 +36,36 @@ internal static class GameRecording
         pulse.Record(file);
         var watch = Task.Run(() =>
         {
+            // The recording so far is read into one buffer as it grows: reading it afresh every time would make
+            // garbage enough to disturb the allocation checks running beside this one.
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            var heard = new float[2 * AudioMeter.Rate * ((int)maxSeconds + 30)];
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(heard.AsSpan());
+            int read = 0;
+            using var growing = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            int reached = 0;
             while (!File.Exists(stop))
             {
                 Thread.Sleep(500);
-                if (clock.Elapsed.TotalSeconds > maxSeconds || enough(AudioMeter.FromRaw(file)))
+                for (int n; read < bytes.Length && (n = growing.Read(bytes[read..])) > 0;)
+                {
+                    read += n;
+                }
+
+                int now = stage(new AudioMeter(heard, read / 8));
+                for (; reached < Math.Min(now, stages); reached++)
+                {
+                    File.WriteAllText(Path.Combine(dir, $"go{reached + 1}"), "");
+                }
+
+                if (clock.Elapsed.TotalSeconds > maxSeconds || now > stages)
                 {
                     File.WriteAllText(stop, "");
                 }
             }
         });
-        var r = DesktopProcess.RunUnderXvfbWithPlayer(args, $"{playerScript}; while [ ! -e '{stop}' ]; do sleep 0.2; done; kill -TERM $pid", dir, timeoutSeconds: (int)maxSeconds + 60, environment: pulse.ClientEnvironment);
+        var script = $"w() {{ while [ ! -e \"$1\" ] && [ ! -e stop ]; do sleep 0.1; done; }}; {playerScript}; w stop; kill -TERM $pid";
+        var r = DesktopProcess.RunUnderXvfbWithPlayer(args, script, dir, timeoutSeconds: (int)maxSeconds + 60, environment: pulse.ClientEnvironment);
         File.WriteAllText(stop, "");
         watch.Wait();
         Thread.Sleep(300); // the device's last buffer and the recorder's own
@@ -106,8 +127,8 @@ public class AudioRecordingRaceTests(ITestOutputHelper output)
         var goBeep = GameRecording.Clip(Assets.Beep, 1, CountdownPitch);
 
         // Recorded until the GO beep has sounded and the animal has run for three seconds.
-        var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--fast"], "true",
-            so => so.FindCopies(goBeep, 0.15, 880 * CountdownPitch) is [var at, ..] && so.Seconds > at + 3.5, 120, output);
+        var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--fast"], "true", 0,
+            so => RaceStage(so, goBeep), 120, output);
 
         Assert.True(m.Peak() <= GameRecording.Ceiling, $"peak {AudioMeter.ToDb(m.Peak()):F2} dBFS");
         var beeps = m.FindCopies(beep, 0.15, 880);
@@ -131,6 +152,19 @@ public class AudioRecordingRaceTests(ITestOutputHelper output)
     }
 
     private const float CountdownPitch = TapDerby.Game.Audio.CountdownBeeps.GoPitch;
+
+    private double _goAt = -1;
+
+    /// <summary>1 once the GO beep has sounded and 3.5 s more are recorded; only the newest seconds are searched.</summary>
+    private int RaceStage(AudioMeter m, float[] goBeep)
+    {
+        if (_goAt < 0 && m.FindCopies(goBeep, 0.15, 880 * CountdownPitch, Math.Max(0, m.Seconds - 2)) is [var at, ..])
+        {
+            _goAt = at;
+        }
+
+        return _goAt >= 0 && m.Seconds > _goAt + 3.5 ? 1 : 0;
+    }
 }
 
 /// <summary>With both switches off the game is silent: nothing above -90 dBFS through a race's whole start.</summary>
@@ -143,7 +177,7 @@ public class AudioRecordingSilenceTests(ITestOutputHelper output)
         string dir = GameRecording.Save(folder, sound: false, music: false);
 
         // The start of a race at the fast pace: music, gates, calls, siren, count and crowd would all have sounded.
-        var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--fast"], "sleep 6", _ => true, 60, output);
+        var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads", "--scene", "GamePlay", "--mode", "QuickRace", "--autoplay", "--fast"], "sleep 6", 0, _ => 1, 60, output);
 
         Assert.True(m.Seconds > 1, "nothing was recorded");
         Assert.True(m.Peak() < Math.Pow(10, -90 / 20.0), $"peak {AudioMeter.ToDb(m.Peak()):F1} dBFS");
@@ -163,12 +197,12 @@ public class AudioRecordingMenuTests(ITestOutputHelper output)
         using var folder = new TempFolder("recording");
         string dir = GameRecording.Save(folder, sound: false, music: true);
 
-        // Settings (196, 512), the music toggle (640, 416) off and on, back, then Training (424, 428); then a kill, which
-        // ends the game as closing its window does.
+        // Once the music has played a while: Settings (196, 512) and the music toggle (640, 416) off; once the pause is
+        // heard, on again; once the music is back, back out and Training (424, 428); a little of the training ground.
         string click = "xdotool mousemove --window $(xdotool search --name TapDerby | head -1)";
         var m = GameRecording.Record(dir, ["--save-dir", dir, "--no-ads"],
-            $"sleep 3; {click} 196 512 click 1; sleep 1.5; {click} 640 416 click 1; sleep 1.5; xdotool click 1; sleep 1.5; xdotool key Escape; sleep 1; {click} 424 428 click 1; sleep 3",
-            _ => true, 60, output);
+            $"w go1; {click} 196 512 click 1; sleep 0.6; {click} 640 416 click 1; w go2; xdotool click 1; w go3; xdotool key Escape; sleep 0.5; {click} 424 428 click 1",
+            3, MenuStage, 90, output);
 
         double gain = 0.6 * MixLevels.Music;
         var clip = Synthesizer.Render(Assets.MenuMusicOne)!.Select(s => s / 32767f).ToArray();
@@ -180,7 +214,9 @@ public class AudioRecordingMenuTests(ITestOutputHelper output)
 
         Assert.True(m.Peak() <= GameRecording.Ceiling, $"peak {AudioMeter.ToDb(m.Peak()):F2} dBFS");
         double stepBound = clipStep * gain * 1.05;
-        Assert.True(m.MaxStep() <= stepBound, $"a step of {m.MaxStep():F4} where the music's own are at most {clipStep * gain:F4}");
+        // A dropout of a loaded machine's device is measured apart; its edges are not the game's steps.
+        double step = m.MaxStep(besideDropouts: false);
+        Assert.True(step <= stepBound, $"a step of {step:F4} where the music's own are at most {clipStep * gain:F4}");
 
         // The pause: the one long silence once the music has begun, ended by the resume.
         double start = m.FirstAbove(1e-4);
@@ -198,6 +234,24 @@ public class AudioRecordingMenuTests(ITestOutputHelper output)
 
         // Paused, the track did not move on: it lost exactly the silent samples (one either side for the silent ends).
         Assert.InRange(offBefore - offAfter - silence, -2, 2);
+    }
+
+    /// <summary>How far the menu's recording has come: music for a while (1), its pause (2), music again (3), and 3 s on (4).</summary>
+    private static int MenuStage(AudioMeter m)
+    {
+        double start = m.FirstAbove(1e-4);
+        if (start < 0 || m.Seconds < start + 1.5)
+        {
+            return 0;
+        }
+
+        var pause = m.Silences(0.3, start).FirstOrDefault();
+        if (pause.End == 0)
+        {
+            return 1;
+        }
+
+        return m.Seconds < pause.End + 1.0 ? 2 : m.Seconds < pause.End + 4.0 ? 3 : 4;
     }
 
     /// <summary>
