@@ -1,6 +1,8 @@
 using System.Numerics;
 using TapDerby.Game.Data;
+using TapDerby.Game.Menu;
 using TapDerby.Game.Scenes;
+using TapDerby.Game.State;
 using TapDerby.Platform;
 
 namespace TapDerby.Desktop.Interface;
@@ -43,7 +45,8 @@ internal sealed class HouseAds : IAdPresenter
     private static readonly Vector4 Ink = new(0.10f, 0.11f, 0.16f, 1);
     private static readonly Vector4 Cream = new(0.97f, 0.96f, 0.92f, 1);
 
-    private readonly record struct Promo(string Headline, string Body, string Icon, Vector4 Colour);
+    /// <summary>One promo: what it says and shows, and where "Play now" takes the player (an animal's store page or a mode).</summary>
+    private readonly record struct Promo(string Headline, string Body, string Icon, Vector4 Colour, string? Animal = null, string? Mode = null);
 
     /// <summary>The card's widgets on the overlay (null until <see cref="Attach"/>).</summary>
     private sealed class Card
@@ -67,13 +70,16 @@ internal sealed class HouseAds : IAdPresenter
     {
         var promos = new List<Promo>
         {
-            new("Tournament", "Five stages, one golden cup. Can your animal win them all?", Assets.IconTrophy, new Vector4(1.00f, 0.70f, 0.18f, 1)),
-            new("One-To-One", "Pick a rival, race head to head, and the winner takes the cash.", Assets.IconController, new Vector4(0.90f, 0.30f, 0.28f, 1)),
-            new("Quick Race", "Six levels, from sunny stadiums to the snowy winter track.", Assets.IconPlay, new Vector4(0.27f, 0.72f, 0.36f, 1)),
+            new("Tournament", "Five stages, one golden cup. Can your animal win them all?", Assets.IconTrophy, new Vector4(1.00f, 0.70f, 0.18f, 1), Mode: Keys.Tournament),
+            new("One-To-One", "Pick a rival, race head to head, and the winner takes the cash.", Assets.IconController, new Vector4(0.90f, 0.30f, 0.28f, 1), Mode: Keys.OneToOne),
+            new("Quick Race", "Six levels of one to three laps. Beat the field before the clock runs out!", Assets.IconPlay, new Vector4(0.27f, 0.72f, 0.36f, 1), Mode: Keys.QuickRace),
         };
-        foreach (var a in Catalogue.Animals)
+
+        // The first animal is every player's from the start, so it is never promoted.
+        for (int i = 1; i < Catalogue.Animals.Length; i++)
         {
-            promos.Add(new("Meet the " + a.Display, "Buy it in the animal store and leave the field behind. Tap faster, run faster!", Assets.IconStar, new Vector4(0.25f, 0.55f, 0.95f, 1)));
+            var a = Catalogue.Animals[i];
+            promos.Add(new("Meet the " + a.Display, "Buy it in the animal store and leave the field behind. Tap faster, run faster!", Assets.IconStar, new Vector4(0.25f, 0.55f, 0.95f, 1), Animal: a.Name));
         }
 
         _promos = promos.ToArray();
@@ -92,7 +98,56 @@ internal sealed class HouseAds : IAdPresenter
     /// Builds the card, hidden, on <paramref name="host"/>'s overlay, where the host's painter draws it and the pointer
     /// reaches its buttons. Without it the card still keeps its time and answers Escape (a check without a window).
     /// </summary>
-    public void Attach(GameHost host) => host.BuildOverlay(Build);
+    public void Attach(GameHost host)
+    {
+        _host = host;
+        host.BuildOverlay(Build);
+    }
+
+    private GameHost? _host;
+    private readonly List<int> _offered = new();
+
+    /// <summary>What the card shows now: its headline (tests and tools read it).</summary>
+    public string Headline => _promos[_variant].Headline;
+
+    /// <summary>What the card's body says now.</summary>
+    public string BodyText => _promos[_variant].Body;
+
+    /// <summary>
+    /// The promo the ad service's <paramref name="variant"/> picks among those worth showing: an animal the player
+    /// already owns is not offered (it could only be a broken promise), the modes always are.
+    /// </summary>
+    private int Pick(int variant)
+    {
+        _offered.Clear();
+        for (int i = 0; i < _promos.Length; i++)
+        {
+            if (_promos[i].Animal is not { } animal || !Owned(animal))
+            {
+                _offered.Add(i);
+            }
+        }
+
+        return _offered[((variant % _offered.Count) + _offered.Count) % _offered.Count];
+    }
+
+    private bool Owned(string animal)
+    {
+        if (_host is null)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < Catalogue.Animals.Length; i++)
+        {
+            if (Catalogue.Animals[i].Name == animal)
+            {
+                return _host.Settings.GetInt(Keys.BuyItem(i)) == 1;
+            }
+        }
+
+        return false;
+    }
 
     private void Build(Scene scene)
     {
@@ -132,7 +187,7 @@ internal sealed class HouseAds : IAdPresenter
         var progress = scene.Image("AdProgress", rewarded, SceneKit.R(x + 282, y + h - 72, 26, 26), "");
         progress.CornerRadius = 13;
         var interstitial = scene.Group("AdCallToAction", ad);
-        var play = scene.Button("AdPlayNow", interstitial, PlayNowBox, "Play now", Tapped);
+        var play = scene.Button("AdPlayNow", interstitial, PlayNowBox, "Play now", PlayNow);
 
         var disc = scene.Image("AdCloseDisc", ad, SceneKit.R(x + w - 56, y + 18, 44, 44), "", new Vector4(0.1f, 0.11f, 0.16f, 0.12f));
         disc.CornerRadius = 22;
@@ -193,7 +248,7 @@ internal sealed class HouseAds : IAdPresenter
         ClosedEarly = false;
         _shownFor = 0;
         _noticeFor = 0;
-        _variant = ((variant % _promos.Length) + _promos.Length) % _promos.Length;
+        _variant = Pick(variant);
         ShownCount++;
         Show();
     }
@@ -284,6 +339,23 @@ internal sealed class HouseAds : IAdPresenter
 
         IsShowing = false;
         Show();
+    }
+
+    /// <summary>"Play now": the card closes and the game goes to what it showed (the store on its animal, or its mode).</summary>
+    private void PlayNow()
+    {
+        if (!IsShowing || IsRewarded || _shownFor <= ClickGuardSeconds)
+        {
+            return;
+        }
+
+        var promo = _promos[_variant];
+        IsShowing = false;
+        Show();
+        if (_host is not null)
+        {
+            PromoLanding.Go(_host, promo.Animal, promo.Mode);
+        }
     }
 
     /// <summary>The ×: it closes a rewarded ad early (no reward) and anything else as a tap does.</summary>

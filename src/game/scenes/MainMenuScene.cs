@@ -59,6 +59,7 @@ public static class MainMenuScene
         controller.Tag = "ButtonClick";
         var click = controller.AddComponent(new AudioSource { clip = Assets.Click, volume = 0.6f });
         var menu = controller.AddComponent(new menuController());
+        controller.AddComponent(new PromoLanding());
         var musicOne = scene.Sound("MusicOne", controller, Assets.MenuMusicOne, "BG1", loop: true, volume: 0.6f, group: AudioGroup.Music);
         var musicTwo = scene.Sound("MusicTwo", controller, Assets.MenuMusicTwo, "BG2", loop: true, volume: 0.6f, group: AudioGroup.Music);
         menu.musicCon = musicOne.Owner.AddComponent(new musicController());

@@ -86,6 +86,11 @@ internal static class MenuStores
 
         carousel.AnimalStore = stores;
         parts.OpponentStore = BuildOpponentStore(scene, opponent, world, carouselPanel, ads, click, bgOne, bgTwo);
+
+        // Over the stores, built after them: what a watched ad paid.
+        var toast = scene.Panel("RewardToast", null, Centered(640, 200, 380, 84), Palette.ModalPanel);
+        ads.Toast = toast;
+        ads.ToastLine = scene.Label("RewardToastLine", toast, Centered(640, 200, 380, 70), "", 40, Palette.Gold);
         return parts;
     }
 
@@ -117,10 +122,10 @@ internal static class MenuStores
         store.next_button = scene.Button(StoreName("StoreNext", p), panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button(StoreName("StoreBack", p), panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
         panel.BrowsedBy(store.prev_button, store.next_button);
-        store.VideoButton = scene.Button(StoreName("WatchAdButton", p), panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
+        store.VideoButton = VideoButton(scene, ads, StoreName("WatchAdButton", p), panel, store.adReward);
         store.totalCashText = MenuPanels.CashChip(scene, StoreName("StoreCashText", p), panel);
 
-        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
+        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton, ads, store.adReward);
         panel.AddComponent(store);
         return store;
     }
@@ -149,10 +154,10 @@ internal static class MenuStores
         store.next_button = scene.Button("OpponentNext", panel, R(640, 320, 96, 96), "", () => store.BtnController("Next"), ButtonStyle.Icon, Assets.IconNext).Owner;
         scene.Button("OpponentBack", panel, R(50, 606, 200, 70), "Back", store.BackToAnimalSelction, ButtonStyle.Secondary, Assets.IconBack);
         panel.BrowsedBy(store.prev_button, store.next_button);
-        store.VideoButton = scene.Button("OpponentWatchAd", panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(store.adReward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22).Owner;
+        store.VideoButton = VideoButton(scene, ads, "OpponentWatchAd", panel, store.adReward);
         store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
 
-        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, () => ads.ShowRewardedVideo(store.adReward));
+        (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, ads, store.adReward);
         return panel.AddComponent(store);
     }
 
@@ -211,7 +216,15 @@ internal static class MenuStores
     /// The message also offers an ad: the opponent store's own video button is gone once an owned rival shows. With ads
     /// switched off no ad is offered anywhere (the video buttons are built hidden, and no store shows them).
     /// </remarks>
-    private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok, Action watchAd)
+    /// <summary>A store's "Watch an ad" button: it pays <paramref name="reward"/> for a watched rewarded ad, within the cap.</summary>
+    private static SceneObject VideoButton(Scene scene, adsController ads, string name, SceneObject panel, Action reward)
+    {
+        var b = scene.Button(name, panel, R(40, 84, 300, 64), "Watch an ad: +" + Catalogue.AdReward, () => ads.ShowRewardedVideo(reward), ButtonStyle.Secondary, Assets.IconVideo, active: scene.Host.Ads.Enabled, fontSize: 22);
+        ads.AddVideoButton(b);
+        return b.Owner;
+    }
+
+    private static (SceneObject Confirm, SceneObject NotEnough) Dialogs(Scene scene, Func<string, int, string> name, int p, SceneObject panel, string question, Action<string> answer, Action ok, adsController ads, Action reward)
     {
         var confirm = scene.Panel(name("ConfirmBuy", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: question);
         scene.Label(name("ConfirmLine", p), confirm, R(390, 300, 500, 40), "The price comes off your cash.", 24, Palette.White);
@@ -221,11 +234,11 @@ internal static class MenuStores
         var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: "Not enough cash");
         bool adsOn = scene.Host.Ads.Enabled;
         scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more.", 24, Palette.White);
-        scene.Button(name("NECWatchAd", p), nec, R(410, 380, 250, 76), "Watch an ad", () =>
+        ads.AddVideoButton(scene.Button(name("NECWatchAd", p), nec, R(410, 380, 250, 76), "Watch an ad", () =>
         {
             ok();
-            watchAd();
-        }, ButtonStyle.Primary, Assets.IconVideo, active: adsOn, fontSize: 26);
+            ads.ShowRewardedVideo(reward);
+        }, ButtonStyle.Primary, Assets.IconVideo, active: adsOn, fontSize: 26));
         nec.CancelledBy(scene.Button(name("NECOk", p), nec, adsOn ? R(680, 380, 190, 76) : R(545, 380, 190, 76), "OK", ok, ButtonStyle.Secondary).FocusFirst(FocusClaim.Default));
         return (confirm, nec);
     }
