@@ -218,7 +218,7 @@ public class StoreAdRewardTests
         h.Press("BuyButton1");
         Assert.True(host.IsShown("NECMessage1"));
         Assert.Equal(adsOn, host.IsShown("NECWatchAd1"));
-        Assert.Equal(adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more.", host.Text("NECLine1"));
+        Assert.Equal("You need 500 more cash. " + (adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more."), host.Text("NECLine1"));
         h.Press("NECOk1");
 
         // The rival store, on a rival not owned yet that costs more than the cash.

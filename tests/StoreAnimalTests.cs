@@ -129,7 +129,7 @@ public class StoreAnimalTests
         {
             h.Press("StoreNext0");
             Assert.Equal(i, store.arrayIndex);
-            Assert.Equal(Catalogue.Animals[i].Name, host.Text("NameText0"));
+            Assert.Equal(Catalogue.Animals[i].Display, host.Text("NameText0"));
             Assert.True(host.IsShown("Showroom" + Catalogue.Animals[i].Name));
             Assert.False(host.IsShown("Showroom" + Catalogue.Animals[i - 1].Name));
             Assert.True(host.IsShown("BuyButton0"));

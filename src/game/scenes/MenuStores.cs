@@ -127,6 +127,7 @@ internal static class MenuStores
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, StoreName, p, panel, "Buy this animal?", store.YNButton, store.OKButton, ads, store.adReward);
         panel.AddComponent(store);
+        LookOfBuy(scene, store, StoreName("NECLine", p));
         return store;
     }
 
@@ -158,7 +159,21 @@ internal static class MenuStores
         store.totalCashText = MenuPanels.CashChip(scene, "OpponentCashText", panel);
 
         (store.ConfirmBuy, store.NECMessage) = Dialogs(scene, Name, 0, panel, "Buy this rival?", store.YNButton, store.OKButton, ads, store.adReward);
-        return panel.AddComponent(store);
+        panel.AddComponent(store);
+        LookOfBuy(scene, store, Name("NECLine", 0));
+        return store;
+    }
+
+    /// <summary>The store's Buy button greys and says what is missing while the animal is out of reach (see <see cref="BuyLook"/>).</summary>
+    private static void LookOfBuy(Scene scene, ItemStore store, string messageLine)
+    {
+        store.thisStore!.AddComponent(new BuyLook
+        {
+            Store = store,
+            Buy = store.buy_button?.GetComponent<Button>(),
+            MessageLine = scene.FindIncludingInactive(messageLine)?.GetComponent<Label>(),
+            EarnMore = scene.Host.Ads.Enabled ? "Win races or watch an ad to earn more." : "Win races to earn more.",
+        });
     }
 
     /// <summary>What both stores are given alike: the showroom models, every animal's stats and name, its panels and sounds.</summary>
@@ -174,6 +189,7 @@ internal static class MenuStores
         store.ExperienceValues = animals.Select(a => a.Experience).ToArray();
         store.ItemPrices = animals.Select(price).ToArray();
         store.ItemNames = Catalogue.AnimalNames;
+        store.DisplayNames = animals.Select(a => a.Display).ToArray();
         store.ClickSound = click;
         store.BgOneSound = bgOne;
         store.BgTwoSound = bgTwo;
@@ -233,7 +249,7 @@ internal static class MenuStores
 
         var nec = scene.Panel(name("NECMessage", p), panel, Centered(640, 360, 520, 280), Palette.ModalPanel, modal: true, active: false, title: "Not enough cash");
         bool adsOn = scene.Host.Ads.Enabled;
-        scene.Label(name("NECLine", p), nec, R(390, 300, 500, 40), adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more.", 24, Palette.White);
+        var line = scene.Label(name("NECLine", p), nec, R(370, 292, 540, 64), adsOn ? "Win races or watch an ad to earn more." : "Win races to earn more.", 22, Palette.White);
         ads.AddVideoButton(scene.Button(name("NECWatchAd", p), nec, R(410, 380, 250, 76), "Watch an ad", () =>
         {
             ok();

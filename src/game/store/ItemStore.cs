@@ -35,6 +35,9 @@ public abstract class ItemStore : Component
     public float[] ExperienceValues = Array.Empty<float>();
     public int[] ItemPrices = Array.Empty<int>();
     public string[] ItemNames = Array.Empty<string>();
+
+    /// <summary>The names shown to the player ("White Tiger"), position by position; the saved names where none is given.</summary>
+    public string[] DisplayNames = Array.Empty<string>();
     public Label? PriceText;
     public Label? NameText;
     public SceneObject? next_button;
@@ -151,7 +154,7 @@ public abstract class ItemStore : Component
         StoreText.SetPrice(PriceText, ItemPrices[arrayIndex]);
         if (NameText is not null)
         {
-            NameText.text = ItemNames[arrayIndex];
+            NameText.text = arrayIndex < DisplayNames.Length ? DisplayNames[arrayIndex] : ItemNames[arrayIndex];
         }
     }
 
