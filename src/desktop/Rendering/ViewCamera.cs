@@ -69,6 +69,11 @@ internal sealed class ViewCamera
             fov = 55;
         }
 
+        // A window narrower than the 16:9 canvas (a tall, phone-like one) keeps the canvas's width of view and sees more
+        // above and below: the interface is scaled to the window's width, so what the scene frames beside a panel (the
+        // showroom's animal beside the store's card) stays beside it instead of falling off the window's edge.
+        fov = KeepCanvasWidth(fov, width, height);
+
         if (!float.IsFinite(near) || near <= 0.001f)
         {
             near = 0.1f;
@@ -135,6 +140,20 @@ internal sealed class ViewCamera
         }
 
         return true;
+    }
+
+    /// <summary>The vertical angle that gives a window of <paramref name="width"/> by <paramref name="height"/> the width of view <paramref name="fov"/> gives the 16:9 canvas.</summary>
+    internal static float KeepCanvasWidth(float fov, int width, int height)
+    {
+        const float Canvas = 16f / 9f;
+        float aspect = height > 0 ? (float)width / height : Canvas;
+        if (aspect >= Canvas || aspect <= 0)
+        {
+            return fov;
+        }
+
+        float half = MathF.Atan(MathF.Tan(fov * MathF.PI / 360f) * Canvas / aspect);
+        return Math.Min(half * 360f / MathF.PI, 150f);
     }
 }
 
