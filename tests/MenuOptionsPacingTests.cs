@@ -6,7 +6,7 @@ namespace TapDerby.Tests;
 
 /// <summary>
 /// The difficulty and "Short start" on the options screen: saved at once, shown as saved when the screen opens again,
-/// kept by a reset of the progress, and played by the next race.
+/// kept by a reset of the progress, and played by the next race; and the ghost switch, which the next race follows.
 /// </summary>
 public class MenuOptionsPacingTests
 {
@@ -52,18 +52,20 @@ public class MenuOptionsPacingTests
     }
 
     [Fact]
-    public void A_reset_of_the_progress_keeps_both_options()
+    public void A_reset_of_the_progress_keeps_the_race_options()
     {
         using var h = new MenuHarness();
         var host = h.MenuReady();
         ToOptions(h);
         h.Press("DifficultyUp");
         h.Press("ShortStartToggle");
+        h.Press("GhostToggle");
         h.Press("ResetProgressButton");
         h.Press("ResetYes");
         Assert.True(host.RunUntil(() => host.Scene!.Name == GameScenes.MainMenu && host.Find("Main Menu") is not null, 5));
         Assert.Equal(Difficulty.Hard, Difficulty.Of(h.Saved));
         Assert.True(ShortStart.IsOn(h.Saved));
+        Assert.False(GhostOption.IsOn(h.Saved));
     }
 
     // The whole way a player goes: the options, then a race from the store, whose intro a click skips at once.
@@ -88,5 +90,72 @@ public class MenuOptionsPacingTests
         Assert.True(host.RunUntil(() => gm.gameStart, 4));
         Assert.InRange((host.Time.frameCount - pressed) / 60.0, 3.0, 4.0);
         Assert.Equal("Level 1 \u00b7 Beat one rival or more \u00b7 Hard", host.Text("RaceTarget"));
+    }
+
+    /// <summary>A race from the store, stepped a second past GO; whether the ghost of the best run runs in it.</summary>
+    private static bool RaceShowsAGhost(MenuHarness h)
+    {
+        var host = h.Host;
+        h.ToCarousel(Keys.QuickRace);
+        h.Press("SelectAnimalButton");
+        if (host.CanClick("EquipButton0"))
+        {
+            h.Press("EquipButton0"); // the first time only: it stays equipped
+        }
+
+        Assert.True(host.Click("StartButton0"), "Start race could not be pressed");
+        Assert.True(host.RunUntil(() => host.Scene!.Name == GameScenes.GamePlay && host.Find("GameManager") is not null, 5));
+        var gm = host.Get<gameManager>("GameManager");
+        Assert.True(host.RunUntil(() => gm.gameStart, 40));
+        host.RunSeconds(1);
+        bool ghost = host.Get<RaceGhost>("RaceGhost").Ghost is not null;
+        Assert.Equal(ghost, host.IsShown("Ghost Greyhound"));
+        Assert.Equal(ghost, host.IsShown("StandingsGhost"));
+        return ghost;
+    }
+
+    [Fact]
+    public void The_ghost_switch_is_on_on_a_fresh_install_and_off_it_is_saved_shown_after_a_restart_and_races_run_without_the_ghost()
+    {
+        // A kept best run of level 1, taken from a race of its own and laid in this player's save folder.
+        string ghosts;
+        using (var race = new RaceHarness(Keys.QuickRace, s => s.SetInt(Keys.LevelNumber, 1)))
+        {
+            race.Enter();
+            race.RunToStart();
+            Assert.True(race.TapUntil(() => race.Manager.isMissionCompleted, 60, every: 3));
+            race.Host.RunSeconds(1);
+            ghosts = Path.Combine(race.Dir, "ghosts");
+            Assert.True(Directory.Exists(ghosts), "the winning race kept no ghost");
+            using var h = new MenuHarness();
+            Directory.CreateDirectory(Path.Combine(h.Dir, "ghosts"));
+            foreach (string f in Directory.GetFiles(ghosts))
+            {
+                File.Copy(f, Path.Combine(h.Dir, "ghosts", Path.GetFileName(f)));
+            }
+
+            var host = h.MenuReady();
+            ToOptions(h);
+            Assert.True(host.Get<Platform.Toggle>("GhostToggle").isOn);
+            Assert.True(GhostOption.IsOn(h.Saved));
+            h.Press("OptionsBack");
+            h.Press("SettingsOK");
+            Assert.True(RaceShowsAGhost(h), "the switch on, the kept run did not race");
+
+            h.Restart();
+            host = h.MenuReady();
+            ToOptions(h);
+            h.Press("GhostToggle");
+            Assert.False(GhostOption.IsOn(h.Saved));
+            Assert.Equal(1, h.Saved.GetInt(GhostOption.Key));
+
+            h.Restart();
+            host = h.MenuReady();
+            ToOptions(h);
+            Assert.False(host.Get<Platform.Toggle>("GhostToggle").isOn);
+            h.Press("OptionsBack");
+            h.Press("SettingsOK");
+            Assert.False(RaceShowsAGhost(h), "the switch off, a ghost raced");
+        }
     }
 }

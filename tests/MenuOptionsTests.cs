@@ -27,7 +27,7 @@ public class MenuOptionsTests
         h.MenuReady();
         ToOptions(h);
         Assert.Equal("MusicVolume", h.Host.FocusedName);
-        Assert.Equal("MusicVolume EffectsVolume FullScreenToggle FrameCap Difficulty ShortStartToggle ControlsButton ResetProgressButton OptionsBack", string.Join(" ", h.Host.FocusOrder()));
+        Assert.Equal("MusicVolume EffectsVolume FullScreenToggle FrameCap Difficulty ShortStartToggle GhostToggle ControlsButton ResetProgressButton OptionsBack", string.Join(" ", h.Host.FocusOrder()));
     }
 
     [Theory]

@@ -20,6 +20,7 @@ public sealed class OptionsMenu : Component
     public SceneObject? ResetConfirm;
     public Toggle? FullScreen;
     public Toggle? ShortStart;
+    public Toggle? Ghost;
     public AudioSource? ClickSound;
 
     /// <summary>The scene a reset starts afresh in.</summary>
@@ -55,6 +56,11 @@ public sealed class OptionsMenu : Component
         if (ShortStart is not null)
         {
             ShortStart.isOn = State.ShortStart.IsOn(Settings);
+        }
+
+        if (Ghost is not null)
+        {
+            Ghost.isOn = GhostOption.IsOn(Settings);
         }
 
         Update();
@@ -121,6 +127,13 @@ public sealed class OptionsMenu : Component
     {
         Click();
         State.ShortStart.Set(Settings, ShortStart?.isOn ?? false);
+    }
+
+    /// <summary>Bound to the ghost switch: off, the next races run without the ghost of the best run.</summary>
+    public void GhostSwitch()
+    {
+        Click();
+        GhostOption.Set(Settings, Ghost?.isOn ?? true);
     }
 
     /// <summary>Bound to the full-screen switch.</summary>

@@ -12,7 +12,7 @@ namespace TapDerby.Game.Scenes;
 /// <remarks>
 /// <para>Object names: "OptionsPanel" with rows "MusicVolume", "EffectsVolume", "FrameCap" (each a value button, with
 /// its step buttons "...Down" and "...Up" and the row "...Row", which Left and Right step), the switch
-/// "FullScreenToggle", the row "Difficulty" (a value row like the volumes), the switch "ShortStartToggle", and "ControlsButton", "ResetProgressButton", "OptionsBack"; "ControlsPanel" with "ControlsBack";
+/// "FullScreenToggle", the row "Difficulty" (a value row like the volumes), the switches "ShortStartToggle" and "GhostToggle" (one row), and "ControlsButton", "ResetProgressButton", "OptionsBack"; "ControlsPanel" with "ControlsBack";
 /// modal "ResetConfirm" with "ResetYes" and "ResetNo".</para>
 /// <para>A new option is one more row: <see cref="ValueRow"/> with its caption, what its value reads and its two steps,
 /// placed at the next <see cref="RowHeight"/> down.</para>
@@ -39,9 +39,13 @@ internal static class MenuOptions
 
         ValueRow(scene, panel, options, "Difficulty", "Difficulty", 4, Difficulty.NameOf,
             () => options.StepDifficulty(-1), () => options.StepDifficulty(1), options.CycleDifficulty);
-        var shortStart = scene.Toggle("ShortStartToggle", panel, R(290, FirstRow + (5 * RowHeight), 700, 60), "Short start", false);
+        // The two switches of the race share a row, each half its width.
+        var shortStart = scene.Toggle("ShortStartToggle", panel, R(290, FirstRow + (5 * RowHeight), 340, 60), "Short start", false);
         shortStart.OnValueChanged = options.ShortStartSwitch;
         options.ShortStart = shortStart;
+        var ghost = scene.Toggle("GhostToggle", panel, R(650, FirstRow + (5 * RowHeight), 340, 60), "Ghost of best", false);
+        ghost.OnValueChanged = options.GhostSwitch;
+        options.Ghost = ghost;
 
         float bottom = FirstRow + (6 * RowHeight) + 12;
         scene.Button("ControlsButton", panel, R(290, bottom, 220, 68), "Controls", options.OpenControls, ButtonStyle.Secondary, fontSize: 26);

@@ -27,7 +27,7 @@ public static class Options
     /// <summary>The frame caps offered, in the order the options screen steps through them.</summary>
     public static readonly int[] FrameCaps = { MatchDisplay, 60, 120, Unlimited };
 
-    private static readonly string[] OwnKeys = { MusicVolumeKey, EffectsVolumeKey, FullScreenKey, FrameCapKey, Difficulty.Key, ShortStart.Key };
+    private static readonly string[] OwnKeys = { MusicVolumeKey, EffectsVolumeKey, FullScreenKey, FrameCapKey, Difficulty.Key, ShortStart.Key, GhostOption.Key };
 
     /// <summary>Whether <paramref name="key"/> is one of the options (kept when the progress is reset).</summary>
     public static bool IsOption(string key) => Array.IndexOf(OwnKeys, key) >= 0;
