@@ -54,6 +54,7 @@ public class RaceGhostTests
         h.RunToStart();
         var ghost = host.Get<RaceGhost>("RaceGhost");
         Assert.False(host.IsShown("Ghost Greyhound"), "the ghost showed before GO");
+        Assert.Equal("BEST", host.Get<OverheadMarker>("Ghost Greyhound").Label);
         for (int f = 0; f < best.Count; f++)
         {
             host.Input.SetTouches(f % 5 == 0 ? 1 : 0);

@@ -60,6 +60,27 @@ public class RaceMarkerTests
         }
     }
 
+    // The ghost's tagged arrow beside the player's: lifted clear of it where they meet on the screen, left alone apart.
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(0.5f, 0.3f, true)]
+    [InlineData(-0.7f, -0.9f, true)]
+    [InlineData(1.6f, 0f, false)]
+    [InlineData(0f, 2.5f, false)]
+    public void A_tagged_arrow_gives_way_to_a_plain_one_it_would_overlap_on_the_screen(float across, float upward, bool overlaps)
+    {
+        var right = Vector3.UnitX;
+        var up = Vector3.UnitY;
+        const float Size = 0.8f;
+        var player = new Vector3(3, 2, 5);
+        var ghost = player + (right * (across * Size)) + (up * (upward * Size));
+        Assert.Equal(overlaps, MarkerPass.Overlaps(ghost, player, Size, right, up));
+
+        // Lifted by its lift, its arrow and tag are clear of the plain arrow.
+        var lifted = new Vector3(ghost.X, player.Y + (MarkerPass.Lift * Size), ghost.Z);
+        Assert.True(lifted.Y - player.Y >= 1.29f * Size, "the lifted arrow's tip is inside the plain arrow's shaft");
+    }
+
     [Fact]
     public void The_arrow_bobs()
     {

@@ -8,8 +8,13 @@ namespace TapDerby.Desktop.Rendering;
 /// Arrows floating over the objects that ask for one (<see cref="OverheadMarker"/>), pointing down at them, facing the
 /// camera, bobbing gently, and drawn over everything so that no rival, rail or roof hides them in any view.
 /// </summary>
-/// <remarks>The arrow keeps a least size on the screen: seen from far away (the intro's high views) it grows.</remarks>
-internal sealed class MarkerPass
+/// <remarks>
+/// <para>The arrow keeps a least size on the screen: seen from far away (the intro's high views) it grows.</para>
+/// <para>A marker with a label carries it on a small dark tag over its arrow (one texture per word, made once). It is
+/// the lesser marker: drawn before the plain ones, and lifted over a plain arrow it would overlap on the screen, so the
+/// player's own arrow stays whole and the tag reads beside it.</para>
+/// </remarks>
+internal sealed class MarkerPass : IDisposable
 {
     private const int Max = 16;
 
@@ -22,7 +27,17 @@ internal sealed class MarkerPass
     private readonly Vector3[] _top = new Vector3[Max];
     private readonly float[] _gap = new float[Max];
     private readonly Vector4[] _colour = new Vector4[Max];
+    private readonly string[] _label = new string[Max];
+    private readonly Vector3[] _tip = new Vector3[Max];
+    private readonly float[] _size = new float[Max];
+    private readonly Dictionary<string, Texture2D> _tags = new();
     private int _count;
+
+    /// <summary>The tag's size in arrow heights, and how far over the arrow's tip its centre is.</summary>
+    public const float TagHalfWidth = 0.62f, TagHalfHeight = 0.25f, TagAbove = 1.62f;
+
+    /// <summary>How far, in arrow heights, a labelled marker is lifted over a plain one it overlaps.</summary>
+    public const float Lift = 1.45f;
 
     public void BeginFrame() => _count = 0;
 
@@ -37,6 +52,7 @@ internal sealed class MarkerPass
         _top[_count] = modelTop;
         _gap[_count] = float.IsFinite(marker.Gap) ? marker.Gap : 0.5f;
         _colour[_count] = Finite.Of(marker.Color) ? marker.Color : Vector4.One;
+        _label[_count] = marker.Label ?? "";
         _count++;
     }
 
@@ -48,6 +64,16 @@ internal sealed class MarkerPass
         return (modelTop + new Vector3(0, gap + bob, 0), size);
     }
 
+    /// <summary>
+    /// Whether a labelled marker's arrow at <paramref name="tip"/> would overlap a plain one at <paramref name="other"/>
+    /// on the screen (both <paramref name="size"/> tall, the view's axes <paramref name="right"/> and <paramref name="up"/>).
+    /// </summary>
+    public static bool Overlaps(Vector3 tip, Vector3 other, float size, Vector3 right, Vector3 up)
+    {
+        var d = tip - other;
+        return MathF.Abs(Vector3.Dot(d, right)) < size * 1.4f && MathF.Abs(Vector3.Dot(d, up)) < size * (TagAbove + TagHalfHeight);
+    }
+
     public void Draw(ViewCamera view, float clock)
     {
         if (_count == 0)
@@ -55,29 +81,134 @@ internal sealed class MarkerPass
             return;
         }
 
+        for (int i = 0; i < _count; i++)
+        {
+            (_tip[i], _size[i]) = Place(_top[i], _gap[i], view.Position, clock);
+        }
+
+        for (int i = 0; i < _count; i++)
+        {
+            if (_label[i].Length == 0)
+            {
+                continue;
+            }
+
+            for (int j = 0; j < _count; j++)
+            {
+                float size = MathF.Max(_size[i], _size[j]);
+                if (_label[j].Length == 0 && Overlaps(_tip[i], _tip[j], size, view.Right, view.Up))
+                {
+                    _tip[i] = new Vector3(_tip[i].X, MathF.Max(_tip[i].Y, _tip[j].Y + (Lift * size)), _tip[i].Z);
+                }
+            }
+        }
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int i = 0; i < _count; i++)
-        {
-            var (tip, size) = Place(_top[i], _gap[i], view.Position, clock);
-            var right = view.Right * size;
-            var up = view.Up * size;
-            var c = _colour[i];
 
-            // A dark rim first, then the arrow in its colour, lighter towards the top.
-            var rim = new Color((byte)18, (byte)22, (byte)32, (byte)235);
-            Arrow(tip - (up * 0.16f), right, up, 0.66f, 0.78f, 0.29f, 1.29f, rim, rim);
-            var light = Bytes(Vector4.Lerp(c, Vector4.One, 0.35f), c.W);
-            var deep = Bytes(c * new Vector4(0.88f, 0.88f, 0.88f, 1f), c.W);
-            Arrow(tip, right, up, 0.5f, 0.55f, 0.19f, 1.03f, light, deep);
+        // The labelled ones first, so a plain arrow is drawn over them.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < _count; i++)
+            {
+                if ((_label[i].Length > 0) == (pass == 0))
+                {
+                    DrawArrow(i, view);
+                }
+            }
+
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            for (int i = 0; pass == 0 && i < _count; i++)
+            {
+                if (_label[i].Length > 0)
+                {
+                    DrawTag(i, view);
+                }
+            }
         }
 
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthTest();
+    }
+
+    private void DrawArrow(int i, ViewCamera view)
+    {
+        var tip = _tip[i];
+        var right = view.Right * _size[i];
+        var up = view.Up * _size[i];
+        var c = _colour[i];
+
+        // A dark rim first, then the arrow in its colour, lighter towards the top.
+        var rim = new Color((byte)18, (byte)22, (byte)32, (byte)235);
+        Arrow(tip - (up * 0.16f), right, up, 0.66f, 0.78f, 0.29f, 1.29f, rim, rim);
+        var light = Bytes(Vector4.Lerp(c, Vector4.One, 0.35f), c.W);
+        var deep = Bytes(c * new Vector4(0.88f, 0.88f, 0.88f, 1f), c.W);
+        Arrow(tip, right, up, 0.5f, 0.55f, 0.19f, 1.03f, light, deep);
+    }
+
+    /// <summary>The marker's word on its tag, over the arrow, facing the camera.</summary>
+    private void DrawTag(int i, ViewCamera view)
+    {
+        var tex = TagFor(_label[i]);
+        var centre = _tip[i] + (view.Up * (_size[i] * TagAbove));
+        var right = view.Right * (_size[i] * TagHalfWidth);
+        var up = view.Up * (_size[i] * TagHalfHeight);
+        var c = Bytes(Vector4.Lerp(_colour[i], Vector4.One, 0.5f), 1f);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, 255);
+        Corner(centre - right - up, 0, 1);
+        Corner(centre + right - up, 1, 1);
+        Corner(centre + right + up, 1, 0);
+        Corner(centre - right + up, 0, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>A word's tag: white letters on a dark slate with a light rim (tinted by the marker's colour when drawn).</summary>
+    private Texture2D TagFor(string word)
+    {
+        if (_tags.TryGetValue(word, out var tex))
+        {
+            return tex;
+        }
+
+        const int W = 160, H = 64;
+        var image = Raylib.GenImageColor(W, H, new Color(235, 240, 250, 255));
+        Raylib.ImageDrawRectangle(ref image, 4, 4, W - 8, H - 8, new Color(20, 26, 40, 255));
+        int size = 44;
+        while (size > 12 && Raylib.MeasureText(word, size) > W - 20)
+        {
+            size -= 2;
+        }
+
+        int w = Raylib.MeasureText(word, size);
+        Raylib.ImageDrawText(ref image, word, (W - w) / 2, (H - size) / 2 + 2, size, new Color(255, 255, 255, 255));
+        tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        _tags[word] = tex;
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _tags.Values)
+        {
+            Raylib.UnloadTexture(t);
+        }
+
+        _tags.Clear();
     }
 
     /// <summary>

@@ -323,6 +323,7 @@ public sealed class SceneRenderer : IDisposable
 
         _cache.Dispose();
         _boards.Dispose();
+        _markers.Dispose();
         _billboards.Dispose();
         _sky.Dispose();
         _animals.Dispose();

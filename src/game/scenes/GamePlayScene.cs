@@ -228,7 +228,7 @@ public static class GamePlayScene
         {
             var ghost = scene.Model(GhostName(a.Name), ghosts, new AnimalModel(a.Name), Stadium.PointOnLane(Catalogue.PlayerLane, StartX), yawDegrees: 90, tint: new Vector4(0.80f, 0.90f, 1f, 0.42f), active: false);
             ghost.AnimalAnimations("Run");
-            ghost.AddComponent(new OverheadMarker { Color = new Vector4(0.85f, 0.92f, 1f, 0.75f) });
+            ghost.AddComponent(new OverheadMarker { Color = new Vector4(0.85f, 0.92f, 1f, 0.75f), Label = GhostTag });
         }
 
         var rivals = scene.Obj("OneToOne");
@@ -245,6 +245,9 @@ public static class GamePlayScene
 
     /// <summary>The object name of the ghost copy of <paramref name="animal"/>.</summary>
     public static string GhostName(string animal) => "Ghost " + animal;
+
+    /// <summary>The word on the ghost's tag, over its arrow in every view.</summary>
+    public const string GhostTag = "BEST";
 
     /// <summary>A runner: model, clips, call, path follower, walk-in and collider; the player's also gets its tap control.</summary>
     private static SceneObject Runner(Scene scene, string name, SceneObject parent, string animal, int lane, SceneObject[][] lanes, SceneObject[] stalls, bool isPlayer)

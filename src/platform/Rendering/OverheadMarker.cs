@@ -13,4 +13,9 @@ public sealed class OverheadMarker : Component
 
     /// <summary>Gap between the top of the model and the marker's tip, in world units.</summary>
     public float Gap = 0.55f;
+
+    /// <summary>A short word on a tag over the arrow (a few letters, as "BEST"), or empty for the arrow alone.</summary>
+    /// <remarks>A labelled marker gives way to a plain one: where the two would overlap on the screen, it is drawn above
+    /// the plain one's arrow, and under it.</remarks>
+    public string Label = "";
 }
