@@ -19,6 +19,16 @@ public sealed class LapSplits : Component
 
     public RaceArrivals? Arrivals;
     public RaceGhost? Ghost;
+    public gameManager? Manager;
+
+    /// <summary>The result lines' record of the race: the last lap ends at the time they show.</summary>
+    public RaceResults? Results;
+
+    /// <summary>
+    /// How far up the split moves at the finish: the clock above it is hidden then, and where the split stands during the
+    /// race, the result panel's own lines are.
+    /// </summary>
+    public float FinishRaise = 172;
 
     /// <summary>The split's backing, its lap time and its difference.</summary>
     public SceneObject? Split;
@@ -31,6 +41,7 @@ public sealed class LapSplits : Component
     private SceneObject? _player;
     private int _laps;
     private int _pendingLap;
+    private bool _raised;
     private double _shownFor;
 
     /// <summary>The last split shown: its lap, its time and the difference to the best (hundredths; null without a best).</summary>
@@ -76,8 +87,9 @@ public sealed class LapSplits : Component
 
     private void Show(int lap)
     {
-        int at = RaceResultText.Hundredths(Arrivals!.TimeOf(_player!, lap));
-        int before = lap > 1 ? RaceResultText.Hundredths(Arrivals.TimeOf(_player!, lap - 1)) : 0;
+        bool last = Manager is not null && lap >= Math.Max(1, Manager.TargetLaps) && Results is { Place: > 0 };
+        int at = last ? Results!.RaceHundredths : RaceResultText.Hundredths(Arrivals!.TimeOf(_player!, lap));
+        int before = lap > 1 ? RaceResultText.Hundredths(Arrivals!.TimeOf(_player!, lap - 1)) : 0;
         int lapTime = at - before;
         int? difference = null;
         var best = Ghost?.Ghost;
@@ -99,8 +111,26 @@ public sealed class LapSplits : Component
             SplitDiff.Color = difference < 0 ? Faster : Slower;
         }
 
+        if (!_raised && Manager is { isMissionCompleted: true } or { gameOver: true } && Split is not null)
+        {
+            _raised = true;
+            Raise(Split.GetComponent<Widget>());
+            Raise(SplitTime);
+            Raise(SplitDiff);
+        }
+
         Split?.SetActive(true);
         _shownFor = ShownSeconds;
+    }
+
+    private void Raise(Widget? w)
+    {
+        if (w is not null)
+        {
+            var r = w.Rect;
+            r.Y -= FinishRaise;
+            w.Rect = r;
+        }
     }
 
     /// <summary>Hundredths as a signed difference: "-0.42", "+0.31", "+0.00", "+1:02.50".</summary>

@@ -235,6 +235,8 @@ public static class RaceAids
         {
             Arrivals = ghost.Arrivals,
             Ghost = ghost,
+            Manager = ghost.Manager,
+            Results = ghost.Results,
             Split = split,
             SplitTime = time,
             SplitDiff = diff,
