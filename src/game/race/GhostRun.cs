@@ -73,20 +73,31 @@ public sealed class GhostRun
         return Samples[i] + ((Samples[i + 1] - Samples[i]) * share);
     }
 
+    /// <summary>The size of this run's file.</summary>
+    public int EncodedLength =>
+        4 + 2 + 2 + Encoding.UTF8.GetByteCount(Key) + 2 + Encoding.UTF8.GetByteCount(Animal) + 4 + 2 + 4 + 2 + (4 * LapHundredths.Length) + 4 + (4 * Count) + 4 + 8;
+
+    /// <summary>The largest file a run of <paramref name="samples"/> samples and names this long can make.</summary>
+    public static int MaxEncodedLength(int samples, int laps) => 4 + 2 + 2 + 600 + 2 + 600 + 4 + 2 + 4 + 2 + (4 * laps) + 4 + (4 * samples) + 4 + 8;
+
     public byte[] Encode()
     {
-        var key = Encoding.UTF8.GetBytes(Key);
-        var animal = Encoding.UTF8.GetBytes(Animal);
-        int length = 4 + 2 + 2 + key.Length + 2 + animal.Length + 4 + 2 + 4 + 2 + (4 * LapHundredths.Length) + 4 + (4 * Count) + 4 + 8;
-        var data = new byte[length];
-        var w = data.AsSpan();
+        var data = new byte[EncodedLength];
+        EncodeInto(data);
+        return data;
+    }
+
+    /// <summary>Writes the file into <paramref name="w"/> (at least <see cref="EncodedLength"/> long); returns its length.</summary>
+    public int EncodeInto(Span<byte> w)
+    {
+        int length = EncodedLength;
         int p = 0;
         Magic.CopyTo(w);
         p += 4;
         BinaryPrimitives.WriteUInt16LittleEndian(w[p..], FormatVersion);
         p += 2;
-        p = Text(w, p, key);
-        p = Text(w, p, animal);
+        p = Text(w, p, Key);
+        p = Text(w, p, Animal);
         BinaryPrimitives.WriteSingleLittleEndian(w[p..], PathLength);
         p += 4;
         BinaryPrimitives.WriteUInt16LittleEndian(w[p..], (ushort)LapTarget);
@@ -112,7 +123,7 @@ public sealed class GhostRun
         BinaryPrimitives.WriteInt32LittleEndian(w[p..], length);
         p += 4;
         BinaryPrimitives.WriteUInt64LittleEndian(w[p..], Checksum(w[..p]));
-        return data;
+        return length;
     }
 
     /// <summary>Reads a ghost file; null with the reason when it is not a whole, current one.</summary>
@@ -186,11 +197,11 @@ public sealed class GhostRun
         }
     }
 
-    private static int Text(Span<byte> w, int p, byte[] text)
+    private static int Text(Span<byte> w, int p, string text)
     {
-        BinaryPrimitives.WriteUInt16LittleEndian(w[p..], (ushort)text.Length);
-        text.CopyTo(w[(p + 2)..]);
-        return p + 2 + text.Length;
+        int n = Encoding.UTF8.GetBytes(text, w[(p + 2)..]);
+        BinaryPrimitives.WriteUInt16LittleEndian(w[p..], (ushort)n);
+        return p + 2 + n;
     }
 
     private static string ReadText(ReadOnlySpan<byte> data, ref int p)

@@ -35,6 +35,7 @@ public sealed class RaceGhost : Component
     public float LongestRace = 130;
 
     private float[] _samples = Array.Empty<float>();
+    private byte[] _file = Array.Empty<byte>();
     private int _count;
     private bool _started;
     private bool _saved;
@@ -60,7 +61,12 @@ public sealed class RaceGhost : Component
     /// <summary>The recorded distance along the path at sample <paramref name="i"/> (1/60 s apart from GO).</summary>
     public float RecordedAt(int i) => _samples[i];
 
-    public override void Awake() => _samples = new float[(int)(LongestRace * GhostRun.SamplesPerSecond) + 2];
+    public override void Awake()
+    {
+        // Made with the scene: a new best's frame writes the run out of these, not out of fresh arrays.
+        _samples = new float[(int)(LongestRace * GhostRun.SamplesPerSecond) + 2];
+        _file = new byte[GhostRun.MaxEncodedLength(_samples.Length, 8)];
+    }
 
     public override void Update()
     {
@@ -236,6 +242,10 @@ public sealed class RaceGhost : Component
         int animal = Array.IndexOf(AnimalNames, _playerObject.Name);
         string name = animal >= 0 ? AnimalNames[animal] : _playerObject.Name;
         var run = new GhostRun(key, name, _player.Path.Length, laps, Results.RaceHundredths, lapTimes, _samples, _count);
-        Host.Files.Write(GhostRun.FileName(key), run.Encode());
+        if (run.EncodedLength <= _file.Length)
+        {
+            int length = run.EncodeInto(_file);
+            Host.Files.Write(GhostRun.FileName(key), _file.AsSpan(0, length));
+        }
     }
 }
