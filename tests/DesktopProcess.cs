@@ -138,7 +138,8 @@ internal static class DesktopProcess
         return Start("xvfb-run", all, SoftwareGl(environment), timeoutSeconds);
     }
 
-    private static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, string? workingDirectory = null)
+    /// <summary>Runs <paramref name="program"/> to its end (killed after <paramref name="timeoutSeconds"/>); <paramref name="environment"/> entries set to null are removed.</summary>
+    internal static Result Start(string program, IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, string? workingDirectory = null)
     {
         var start = new ProcessStartInfo(program)
         {

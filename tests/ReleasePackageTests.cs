@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.IO.Compression;
 using TapDerby.Platform;
 
@@ -44,46 +43,8 @@ internal static class ReleasePackages
     public static string[] MenuShot(string saveDir, string png) =>
         new[] { "--save-dir", saveDir, "--seed", "7", "--no-ads", "--fast", "--screenshot", png, "--at", "3" };
 
-    public static DesktopProcess.Result Run(string program, IEnumerable<string> args, string workingDirectory, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            WorkingDirectory = workingDirectory,
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
-        {
-            if (v is null)
-            {
-                start.Environment.Remove(k);
-            }
-            else
-            {
-                start.Environment[k] = v;
-            }
-        }
-
-        using var p = Process.Start(start)!;
-        p.StandardInput.Close();
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end within {timeoutSeconds} s.");
-        }
-
-        p.WaitForExit();
-        return new DesktopProcess.Result(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static DesktopProcess.Result Run(string program, IEnumerable<string> args, string workingDirectory, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120) =>
+        DesktopProcess.Start(program, args, environment, timeoutSeconds, workingDirectory);
 
     /// <summary>The menu as the game built from these sources draws it (the picture the packages are held to).</summary>
     public static DesktopPng SourceMenu(string scratch)
