@@ -64,4 +64,30 @@ public class DesktopAutoPlayerTests
         Assert.False(Play(host, bot, () => !host.CanClick("ResultRetry"), AutoPlayer.ResultSeconds * 3));
         Assert.Equal(1, RaceLoads(host));
     }
+
+    [Theory]
+    [InlineData("side", "SideView")]
+    [InlineData("start", "StartView")]
+    [InlineData("chase", "ChaseView")]
+    public void The_view_picker_brings_the_running_race_to_its_view_and_leaves_the_intro_and_the_result_alone(string view, string camera)
+    {
+        using var t = new TestHost(GameScenes.CreateRegistry(), seed: 4);
+        var host = t.Host;
+        GameStart.Begin(host, GameScenes.GamePlay, Keys.QuickRace);
+        var bot = new AutoPlayer();
+        var picker = new ViewPicker(view);
+        bool introLeftAlone = true;
+        bool reached = Play(host, bot, () =>
+        {
+            picker.Feed(host, host.FixedStep);
+            introLeftAlone &= host.Find("IntroCamera") is null || host.Find(camera) is null || camera == "StartView";
+            return host.Find(camera) is not null && host.CanClick("CameraButton");
+        }, 60);
+
+        Assert.True(reached, $"the race never showed {camera}");
+        Assert.True(introLeftAlone, "the intro's flight was cut short");
+        Assert.True(Play(host, bot, () => { picker.Feed(host, host.FixedStep); return host.CanClick("ResultRetry"); }, 200), "the race was not won");
+        // The result shows the race's own view, the chase view: the picker no longer presses anything.
+        Assert.False(Play(host, bot, () => { picker.Feed(host, host.FixedStep); return host.Find("ChaseView") is null; }, 3));
+    }
 }

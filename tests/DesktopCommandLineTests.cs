@@ -35,6 +35,8 @@ public class DesktopCommandLineTests
     [InlineData("--quit-after", "soon")]
     [InlineData("--at", "later", "--screenshot", "shot.png")]
     [InlineData("--loop")]
+    [InlineData("--view", "top")]
+    [InlineData("--view", "Side")]
     [InlineData("--save-dir", "--fast")]   // an option where a value belongs
     [InlineData("--save-dir=--fast")]
     [InlineData("--mode", "--autoplay")]

@@ -46,6 +46,7 @@ internal sealed class GameWindow : IDisposable
     private LinkNoticeCard? _linkNotice;
     private readonly DesktopInput _input = new();
     private AutoPlayer? _bot;
+    private ViewPicker? _viewPicker;
     private Scene? _collectedFor;
     private int _frameWidth = ShellOptions.DefaultWidth;
     private int _frameHeight = ShellOptions.DefaultHeight;
@@ -322,6 +323,11 @@ internal sealed class GameWindow : IDisposable
         if (_options.Autoplay || forBenchmark)
         {
             _bot = new AutoPlayer(goesOn: _options.Loop);
+        }
+
+        if (_options.View is not null && !forBenchmark)
+        {
+            _viewPicker = new ViewPicker(_options.View);
         }
 
         return true;
@@ -688,6 +694,11 @@ internal sealed class GameWindow : IDisposable
         if (_bot is not null && !adBefore)
         {
             _bot.Feed(host, dt, _input.ButtonDown);
+        }
+
+        if (!adBefore)
+        {
+            _viewPicker?.Feed(host, dt);
         }
 
         long t0 = Stopwatch.GetTimestamp();

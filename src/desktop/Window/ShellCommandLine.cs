@@ -38,6 +38,7 @@ internal static class ShellCommandLine
         var mode = new Option<string>("--mode") { Description = "Race mode for --scene: QuickRace, Tournament or One-To-One", HelpName = "MODE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot taps like a quick player and skips the intro (demos, checks)" };
         var loop = new Option<bool>("--loop") { Description = "With --autoplay: go on to the next race a few seconds after each result (long runs)" };
+        var view = new Option<string>("--view") { Description = "Once a race runs, show this camera view: chase, start or side (screenshots)", HelpName = "VIEW" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window at --at seconds, then quit", HelpName = "FILE" };
         var at = new Option<string>("--at") { Description = "When --screenshot is taken, in seconds (default 2)", HelpName = "SECONDS" };
         var quitAfter = new Option<string>("--quit-after") { Description = "Quit after this many real seconds (fixed steps with --fast)", HelpName = "SECONDS" };
@@ -45,7 +46,7 @@ internal static class ShellCommandLine
         var benchmark = new Option<bool>("--benchmark") { Description = "Run a scripted race uncapped and print frame times, allocations and memory" };
 
         var root = new RootCommand("Tap to make your animal run, win races and buy new animals.");
-        foreach (Option o in new Option[] { saveDir, windowed, fullscreen, size, noAds, mute, seed, scene, mode, autoplay, loop, screenshot, at, quitAfter, fast, benchmark })
+        foreach (Option o in new Option[] { saveDir, windowed, fullscreen, size, noAds, mute, seed, scene, mode, autoplay, loop, view, screenshot, at, quitAfter, fast, benchmark })
         {
             root.Options.Add(o);
         }
@@ -112,6 +113,7 @@ internal static class ShellCommandLine
             Mode = modePick,
             Autoplay = result.GetValue(autoplay),
             Loop = result.GetValue(loop),
+            View = result.GetValue(view),
             ScreenshotFile = shotPath,
             ScreenshotAt = shotAt,
             QuitAfter = quitAfterValue,
@@ -198,6 +200,11 @@ internal static class ShellCommandLine
                 {
                     return $"--screenshot wants a file name ending in .png, not \"{shotFile}\".";
                 }
+            }
+
+            if (result.GetValue(view) is { } viewName && !DevTools.ViewPicker.Views.ContainsKey(viewName))
+            {
+                return $"--view wants chase, start or side, not \"{viewName}\".";
             }
 
             if (result.GetValue(loop) && !result.GetValue(autoplay))

@@ -32,6 +32,9 @@ internal sealed record ShellOptions
     /// <summary>The bot goes on from each race's result to the next race (with <see cref="Autoplay"/>).</summary>
     public bool Loop { get; init; }
 
+    /// <summary>The race's camera view to bring up once a race runs ("chase", "start" or "side"), or null.</summary>
+    public string? View { get; init; }
+
     /// <summary>Absolute path of the PNG to write, or null.</summary>
     public string? ScreenshotFile { get; init; }
 
