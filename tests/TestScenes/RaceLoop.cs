@@ -14,7 +14,8 @@ public static class RaceLoop
     private const int TapEvery = 9;
 
     /// <summary>Plays the loaded race to its result: true when won, false when lost, null if it never ended.</summary>
-    public static bool? PlayOne(GameHost host, double maxSeconds = 240)
+    /// <param name="tapEvery">Frames from one tap to the next.</param>
+    public static bool? PlayOne(GameHost host, double maxSeconds = 240, int tapEvery = TapEvery)
     {
         int frames = (int)(maxSeconds / host.FixedStep);
         for (int i = 0; i < frames; i++)
@@ -36,7 +37,7 @@ public static class RaceLoop
                 host.Click(GamePlayScene.SkipButtonName);
             }
 
-            host.Input.SetTouches(i % TapEvery == 0 ? 1 : 0);
+            host.Input.SetTouches(i % tapEvery == 0 ? 1 : 0);
             host.StepFrame();
         }
 
