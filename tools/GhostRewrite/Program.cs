@@ -10,24 +10,26 @@ using TapDerby.Tests.TestScenes;
 // headless host saving into a real folder it wins the first quick race twice at two tap rates, its best cleared before
 // each so both wins are new bests and the race itself writes their ghosts; then it writes those two ghosts in turn,
 // through the same save files the race writes with, until it is killed. It prints "ready" and the SHA-256 of the two
-// ghosts once it begins to alternate.
-// Usage: dotnet TapDerby.GhostRewrite.dll SAVE_DIR
-if (args.Length != 1)
+// ghosts once it begins to alternate. Killed at once after that line, it also leaves a save folder with a best and its
+// ghost (of the slower run or the quicker one, tapping every 10 or 8 frames) for screenshots of a race against a ghost.
+// Usage: dotnet TapDerby.GhostRewrite.dll SAVE_DIR [LEVEL]
+int level = 1;
+if (args.Length is < 1 or > 2 || (args.Length == 2 && (!int.TryParse(args[1], CultureInfo.InvariantCulture, out level) || level is < 1 or > 6)))
 {
-    Console.Error.WriteLine("GhostRewrite: give the save folder, and nothing else.");
+    Console.Error.WriteLine("GhostRewrite: give the save folder, and a quick race's level from 1 to 6 if not the first.");
     return 2;
 }
 
 using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { SaveDirectory = args[0], Seed = 1, KeepLogInMemory = false, AdPacing = AdPacing.ForPlayers });
 host.Settings.SetInt(Keys.FirstPlay, 1);
-string key = PersonalBests.QuickRaceKey(1);
+string key = PersonalBests.QuickRaceKey(level);
 string file = GhostRun.FileName(key);
 GameStart.Begin(host, GameScenes.GamePlay, Keys.QuickRace);
 host.StepFrame();
 var ghosts = new byte[2][];
 for (int race = 0; race < 2; race++)
 {
-    host.Settings.SetInt(Keys.LevelNumber, 1);
+    host.Settings.SetInt(Keys.LevelNumber, level);
     host.Settings.SetInt(key, 0);
     if (RaceLoop.PlayOne(host, tapEvery: race == 0 ? 10 : 8) != true || host.Files.Read(file) is not { } written)
     {
