@@ -16,6 +16,35 @@ public abstract class DesktopMachineChecks : IDisposable
 
     protected string SaveDir => Path.Combine(_dir, "save");
 
+    /// <summary>A little X11 helper: "state WINDOW N" sets WM_STATE (3 iconic, 1 normal); "focus WINDOW" gives it the focus (0: none).</summary>
+    protected string WindowHelper()
+    {
+        string script = Path.Combine(_dir, "window.py");
+        File.WriteAllText(script, """
+            import ctypes, sys
+            x = ctypes.CDLL("libX11.so.6")
+            x.XOpenDisplay.restype = ctypes.c_void_p
+            x.XOpenDisplay.argtypes = [ctypes.c_char_p]
+            d = x.XOpenDisplay(None)
+            if not d:
+                sys.exit(3)
+            w = int(sys.argv[2])
+            if sys.argv[1] == "state":
+                x.XInternAtom.restype = ctypes.c_ulong
+                x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+                atom = x.XInternAtom(d, b"WM_STATE", 0)
+                data = (ctypes.c_long * 2)(int(sys.argv[3]), 0)
+                x.XChangeProperty.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_void_p, ctypes.c_int]
+                x.XChangeProperty(d, w, atom, atom, 32, 0, data, 2)
+            else:
+                x.XSetInputFocus.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_ulong]
+                x.XSetInputFocus(d, w, 2, 0)
+            x.XFlush.argtypes = [ctypes.c_void_p]
+            x.XFlush(d)
+            """);
+        return script;
+    }
+
     private protected static void AssertNoCrash(DesktopProcess.Result r)
     {
         Assert.DoesNotContain("Unhandled", r.Error);
@@ -216,30 +245,6 @@ public sealed class DesktopMachineTests : DesktopMachineChecks
 /// <summary>A minimised window (set so as a window manager does) still quits on time and on a signal.</summary>
 public sealed class DesktopMinimisedWindowTests : DesktopMachineChecks
 {
-    /// <summary>Sets the window's WM_STATE as a window manager does when it minimises (3) or restores (1) a window.</summary>
-    private string IconifyScript()
-    {
-        string script = Path.Combine(_dir, "iconify.py");
-        File.WriteAllText(script, """
-            import ctypes, sys
-            x = ctypes.CDLL("libX11.so.6")
-            x.XOpenDisplay.restype = ctypes.c_void_p
-            x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-            d = x.XOpenDisplay(None)
-            if not d:
-                sys.exit(3)
-            x.XInternAtom.restype = ctypes.c_ulong
-            x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-            atom = x.XInternAtom(d, b"WM_STATE", 0)
-            data = (ctypes.c_long * 2)(int(sys.argv[2]), 0)
-            x.XChangeProperty.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_void_p, ctypes.c_int]
-            x.XChangeProperty(d, int(sys.argv[1]), atom, atom, 32, 0, data, 2)
-            x.XFlush.argtypes = [ctypes.c_void_p]
-            x.XFlush(d)
-            """);
-        return script;
-    }
-
     [XvfbPlayerTheory]
     [InlineData("quit-after")]
     [InlineData("INT")]
@@ -248,7 +253,7 @@ public sealed class DesktopMinimisedWindowTests : DesktopMachineChecks
     {
         string work = Path.Combine(_dir, "work");
         Directory.CreateDirectory(work);
-        string minimise = $"python3 '{IconifyScript()}' $(xdotool search --name TapDerby | head -1) 3 || {{ kill -9 $pid; exit 97; }}";
+        string minimise = $"python3 '{WindowHelper()}' state $(xdotool search --name TapDerby | head -1) 3 || {{ kill -9 $pid; exit 97; }}";
         string then = how == "quit-after" ? "" : $"; sleep 1.5; kill -{how} $pid";
         var args = new List<string> { "--save-dir", SaveDir, "--no-ads" };
         if (how == "quit-after")

@@ -7,41 +7,12 @@ namespace TapDerby.Tests;
 /// </summary>
 public abstract class DesktopWindowAwayChecks : DesktopMachineChecks
 {
-    /// <summary>A little X11 helper: "state WINDOW N" sets WM_STATE (3 iconic, 1 normal); "focus WINDOW" gives it the focus (0: none).</summary>
-    private string Helper()
-    {
-        string script = Path.Combine(_dir, "window.py");
-        File.WriteAllText(script, """
-            import ctypes, sys
-            x = ctypes.CDLL("libX11.so.6")
-            x.XOpenDisplay.restype = ctypes.c_void_p
-            x.XOpenDisplay.argtypes = [ctypes.c_char_p]
-            d = x.XOpenDisplay(None)
-            if not d:
-                sys.exit(3)
-            w = int(sys.argv[2])
-            if sys.argv[1] == "state":
-                x.XInternAtom.restype = ctypes.c_ulong
-                x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
-                atom = x.XInternAtom(d, b"WM_STATE", 0)
-                data = (ctypes.c_long * 2)(int(sys.argv[3]), 0)
-                x.XChangeProperty.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_void_p, ctypes.c_int]
-                x.XChangeProperty(d, w, atom, atom, 32, 0, data, 2)
-            else:
-                x.XSetInputFocus.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_ulong]
-                x.XSetInputFocus(d, w, 2, 0)
-            x.XFlush.argtypes = [ctypes.c_void_p]
-            x.XFlush(d)
-            """);
-        return script;
-    }
-
     protected void Check(bool minimise)
     {
         string work = Path.Combine(_dir, "work");
         Directory.CreateDirectory(work);
         string log = Path.Combine(SaveDir, "tapderby.log");
-        string py = $"python3 '{Helper()}'";
+        string py = $"python3 '{WindowHelper()}'";
         string away = minimise ? $"{py} state $w 3" : $"{py} focus 0";
         string back = minimise ? $"{py} state $w 1" : $"{py} focus $w";
 
