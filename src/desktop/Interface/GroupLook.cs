@@ -279,6 +279,9 @@ internal sealed class GroupLook
                 }
 
                 return new Entry(w, shown, w.Rect, img.color, default, new Vector4(img.fillAmount, img.CornerRadius, img.PinShift, 0), (int)img.fillMethod, img.sprite, null);
+            case StillImage still:
+                // A new still is a new look: the picture of the group is made again with it.
+                return new Entry(w, shown, w.Rect, still.Placeholder, default, new Vector4(still.CornerRadius, still.PinShift, still.Source?.StillsTaken ?? 0, 0), 0, null, null);
             case Slider s:
                 return new Entry(w, shown, w.Rect, s.FillColor, default, new Vector4(s.Normalized, s.PinShift, 0, 0), pointerFlags, null, null);
             case Button b:

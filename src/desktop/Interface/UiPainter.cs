@@ -291,6 +291,9 @@ internal sealed class UiPainter : IDisposable
             case Image img:
                 DrawImage(img, layout);
                 break;
+            case StillImage still:
+                DrawStill(still);
+                break;
             case Slider s:
                 DrawSlider(s, layout);
                 break;
@@ -610,6 +613,27 @@ internal sealed class UiPainter : IDisposable
                 DrawSpriteOrBox(img, layout);
                 break;
         }
+    }
+
+    /// <summary>The renderer whose camera stills <see cref="StillImage"/> widgets show (null: none, placeholders only).</summary>
+    public SceneRenderer? Stills { get; set; }
+
+    private void DrawStill(StillImage still)
+    {
+        var r = still.Rect;
+        if (still.Source is { } camera && Stills is { } renderer && renderer.TryGetStill(camera, out var texture))
+        {
+            // Cropped to the rectangle's shape from the middle of the picture; GL keeps it bottom up.
+            float aspect = r.Z / MathF.Max(1, r.W);
+            float w = texture.Width, h = texture.Height;
+            float cropW = MathF.Min(w, h * aspect), cropH = MathF.Min(h, w / aspect);
+            var source = new Rectangle((w - cropW) / 2, (h - cropH) / 2, cropW, -cropH);
+            Paint.Textured();
+            Raylib.DrawTexturePro(texture, source, new Rectangle(r.X, r.Y, r.Z, r.W), Vector2.Zero, 0, Color.White);
+            return;
+        }
+
+        Paint.Box(r.X, r.Y, r.Z, r.W, still.CornerRadius, Paint.ToColor(still.Placeholder));
     }
 
     private void DrawSpriteOrBox(Image img, CanvasLayout layout)

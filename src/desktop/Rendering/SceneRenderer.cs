@@ -43,6 +43,8 @@ public sealed class SceneRenderer : IDisposable
     private Scene? _scene;
     private float _clock;
     private float _skyHiddenBelow;
+    private RenderTexture2D _still;
+    private PlatformCamera? _stillOf;
 
     public SceneRenderer()
     {
@@ -81,7 +83,72 @@ public sealed class SceneRenderer : IDisposable
         set => _drawer.Observer = value;
     }
 
-    public void Draw(Scene scene, int width, int height)
+    public void Draw(Scene scene, int width, int height) => Render(scene, width, height, still: null);
+
+    /// <summary>Width and height in pixels of a camera's still (a 16:9 picture, sharp at twice its size on the canvas).</summary>
+    public const int StillWidth = 640, StillHeight = 360;
+
+    /// <summary>
+    /// Draws the stills the scene's cameras asked for this frame (<see cref="PlatformCamera.RequestStill"/>), each once,
+    /// into the renderer's still picture, and empties the requests. Call after the frame's steps, outside any other
+    /// render target; it may be a frame that is not drawn.
+    /// </summary>
+    /// <remarks>
+    /// One picture is kept: the latest still, of whichever camera asked last (a race takes at most one at a time). It
+    /// is drawn without the modal dim and without the arrows over the runners, as a camera on its own would see it.
+    /// </remarks>
+    public void TakeStills(Scene scene)
+    {
+        var requests = scene.StillRequests;
+        if (requests.Count == 0)
+        {
+            return;
+        }
+
+        if (_loaded)
+        {
+            if (_still.Id == 0)
+            {
+                _still = Raylib.LoadRenderTexture(StillWidth, StillHeight);
+                Raylib.SetTextureFilter(_still.Texture, TextureFilter.Bilinear);
+            }
+
+            var dim = Dim;
+            bool dimDrawn = DimDrawn;
+            Dim = default;
+            for (int i = 0; i < requests.Count; i++)
+            {
+                var camera = requests[i];
+                Raylib.BeginTextureMode(_still);
+                Render(scene, StillWidth, StillHeight, camera);
+
+                // The world leaves its own coverage in the picture's alpha; a photo is opaque wherever it is shown.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, true);
+                Raylib.DrawRectangle(0, 0, StillWidth, StillHeight, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(true, true, true, true);
+                Raylib.EndTextureMode();
+                _stillOf = camera;
+                camera.MarkStillTaken();
+            }
+
+            Dim = dim;
+            DimDrawn = dimDrawn;
+        }
+
+        requests.Clear();
+    }
+
+    /// <summary>The picture of <paramref name="camera"/>'s latest still, when the renderer holds one (drawn upside down, as GL keeps it).</summary>
+    public bool TryGetStill(PlatformCamera camera, out Texture2D texture)
+    {
+        bool held = _still.Id != 0 && ReferenceEquals(camera, _stillOf) && camera.StillsTaken > 0;
+        texture = held ? _still.Texture : default;
+        return held;
+    }
+
+    private void Render(Scene scene, int width, int height, PlatformCamera? still)
     {
         DimDrawn = false;
         if (!_loaded || width <= 0 || height <= 0)
@@ -99,7 +166,11 @@ public sealed class SceneRenderer : IDisposable
             _cache.DropUnused(); // every view of the scene is bound by now
         }
 
-        _clock += scene.Host.Time.unscaledDeltaTime;
+        if (still is null)
+        {
+            _clock += scene.Host.Time.unscaledDeltaTime;
+        }
+
         ObjectsDrawnLastFrame = 0;
         _shadows.Clear();
         _particles.BeginFrame();
@@ -139,7 +210,7 @@ public sealed class SceneRenderer : IDisposable
         var horizon = sky?.Horizon ?? new Vector3(0.78f, 0.88f, 0.97f);
         var ground = sky?.Ground ?? new Vector3(0.36f, 0.46f, 0.3f);
 
-        _view.SetUp(camera, width, height);
+        _view.SetUp(still ?? camera, width, height);
         _drawer.BeginFrame(_view);
         var dim = Dim;
         if (!(dim.W > 0 && dim.W <= 1 && Finite.Of(dim)))
@@ -199,7 +270,11 @@ public sealed class SceneRenderer : IDisposable
         _sky.DrawLights(sky, rs, _view, _clock, _billboards, _fold);
         _shadows.Draw();
         _particles.Draw(sky, _view, _clock, _billboards);
-        DrawMarkers(scene);
+        if (still is null)
+        {
+            DrawMarkers(scene);
+        }
+
         Rlgl.DrawRenderBatchActive();
         if (dimmed)
         {
@@ -319,6 +394,12 @@ public sealed class SceneRenderer : IDisposable
         if (!_loaded)
         {
             return;
+        }
+
+        if (_still.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(_still);
+            _still = default;
         }
 
         _cache.Dispose();

@@ -54,6 +54,19 @@ internal sealed class WorldView : IDisposable
         return false;
     }
 
+    /// <summary>Draws the stills the scene's cameras asked for this frame; without a renderer they are dropped (no picture).</summary>
+    public void TakeStills(Scene scene)
+    {
+        if (_renderer is not null)
+        {
+            _renderer.TakeStills(scene);
+        }
+        else
+        {
+            scene.StillRequests.Clear();
+        }
+    }
+
     /// <summary>Hands the renderer the models the start built ahead of the window (nothing without a renderer).</summary>
     public void Adopt(Dictionary<ModelDescription, ModelAsset> built) => _renderer?.Adopt(built);
 

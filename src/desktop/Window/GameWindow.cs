@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -65,6 +66,9 @@ internal sealed class GameWindow : IDisposable
     private bool _savedFullScreen;
     private int _savedFrameCap;
     private long _frameStart;
+    private long _stillFrameStart;
+    private double _stillSeconds;
+    private double _frameBeforeMs;
 
     // Ctrl+C in the terminal, or a polite kill, ends the run like closing the window, so the saves and the log are
     // written.
@@ -278,6 +282,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         _world = WorldView.Create(_log);
+        _painter.Stills = _world.Renderer;
 
         switch (AwaitStart(hostWork, HostLimit))
         {
@@ -647,11 +652,30 @@ internal sealed class GameWindow : IDisposable
         return 0;
     }
 
+    /// <summary>
+    /// Once the frame that drew a camera's still is over, says in the log how long the still and that frame took
+    /// beside the frame before it: a still is a second view of the world drawn in one frame.
+    /// </summary>
+    private void NoteStillFrame(long start)
+    {
+        double last = _frameStart == 0 ? 0 : Stopwatch.GetElapsedTime(_frameStart, start).TotalMilliseconds;
+        if (_stillFrameStart != 0 && _stillFrameStart == _frameStart)
+        {
+            // For the log file only: the terminal is kept for what a player must act on.
+            Host.Log.Write(string.Create(CultureInfo.InvariantCulture, $"A camera still was drawn in {_stillSeconds * 1000:0.0} ms; its frame took {last:0.0} ms, the frame before {_frameBeforeMs:0.0} ms."));
+            _stillFrameStart = 0;
+        }
+
+        _frameBeforeMs = last;
+    }
+
     /// <summary>One frame: input, bot, host step, drawing. Returns the seconds the host step took.</summary>
     public double Frame(double dt)
     {
         var host = Host;
-        _frameStart = Stopwatch.GetTimestamp();
+        long start = Stopwatch.GetTimestamp();
+        NoteStillFrame(start);
+        _frameStart = start;
         Volatile.Write(ref _lastProgress, _frameStart);
         _input.Read();
         HandleWindowKeys();
@@ -705,6 +729,16 @@ internal sealed class GameWindow : IDisposable
         host.Step(dt);
         LastChance.InjectFault(host.Time.frameCount);
         double logic = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+
+        // A still a camera asked for is drawn now, after the steps that asked for it, drawn frame or not (a --fast run
+        // steps its early frames undrawn, and the still belongs to the moment it was asked for).
+        if (host.Scene is { StillRequests.Count: > 0 } stillScene)
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            _world!.TakeStills(stillScene);
+            _stillSeconds = Stopwatch.GetElapsedTime(s0).TotalSeconds;
+            _stillFrameStart = _frameStart;
+        }
         _clock += dt;
 
         // Minimised, nothing can be seen: the frame is not drawn (unless it is the one --screenshot wants), and the loop

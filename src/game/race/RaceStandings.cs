@@ -90,6 +90,14 @@ public sealed class RaceStandings : Component
         return path is null || !_collected ? 0 : (totalDistance + _offset[i]) / path.Length;
     }
 
+    /// <summary>The length of one lap of <paramref name="runner"/>'s own path (0 when it has none).</summary>
+    public float LapLengthOf(SceneObject runner)
+    {
+        int i = Array.IndexOf(Runners, runner);
+        var path = i >= 0 ? _movers[i]?.Path : null;
+        return path is null || !_collected ? 0 : path.Length;
+    }
+
     /// <summary>Centres <paramref name="marker"/>'s images on the strip at <paramref name="share"/> of the way to the line.</summary>
     public void PlaceOnStrip(SceneObject marker, float share)
     {

@@ -163,7 +163,7 @@ public sealed class ResultsTable : Component
     /// <summary>A finisher's time, made once per runner (the table is filled again as others come in).</summary>
     private string FinishText(SceneObject runner, bool player, int laps)
     {
-        int hundredths = player && Results is { Place: > 0 } ? Results.RaceHundredths : RaceResultText.Hundredths(Arrivals!.TimeOf(runner, laps));
+        int hundredths = FinishHundredths(Arrivals!, Results, runner, laps);
         if (!_timeTexts.TryGetValue(runner, out var text) || player)
         {
             text = RaceResultText.Time(hundredths);
@@ -172,6 +172,13 @@ public sealed class ResultsTable : Component
 
         return text;
     }
+
+    /// <summary>
+    /// The time the table shows for a runner that finished the race's <paramref name="laps"/>, in hundredths: the
+    /// player's is the result lines' race time once they have one, so both read the same; anyone else's is the line's.
+    /// </summary>
+    public static int FinishHundredths(RaceArrivals arrivals, RaceResults? results, SceneObject runner, int laps) =>
+        runner.Tag == "Player" && results is { Place: > 0 } ? results.RaceHundredths : RaceResultText.Hundredths(arrivals.TimeOf(runner, laps));
 
     private string LapsText(SceneObject runner, int laps)
     {

@@ -90,6 +90,7 @@ public static class GamePlayScene
         BuildConfetti(scene, gm);
         RaceInterface.Build(scene, gm);
         RaceAids.Build(scene, gm);
+        RacePhotoFinish.Build(scene, gm);
         RaceInterface.PinBars(scene, gm);
         BuildCrowd(scene);
     }

@@ -94,6 +94,7 @@ public static class RaceInterface
         scene.Button("ResultNext", result, R(736 + Shift, 540, 190, 70), "Next", gm.Next, ButtonStyle.Primary, Assets.IconNext).FocusFirst();
         gm.MissionCompletePanel = result;
         ResultsTable(scene, result, "Won", 80, 440);
+        RacePhotoFinish.Card(scene, result, "Won", 530, 180);
         gm.LevelScore = result.FindChild("LevelScoreValue")!.GetComponent<Label>();
         gm.TimeScoreText = result.FindChild("TimeScoreValue")!.GetComponent<Label>();
         gm.gameScorer = result.FindChild("TotalScoreValue")!.GetComponent<Label>();
@@ -106,6 +107,7 @@ public static class RaceInterface
         scene.Button("LostMainMenu", lost, R(660 + Shift, 450, 220, 74), "Menu", gm.MainMenu, ButtonStyle.Secondary);
         gm.TimeOverPanel = lost;
         ResultsTable(scene, lost, "Lost", 160, 400);
+        RacePhotoFinish.Card(scene, lost, "Lost", 572, 138);
 
         var series = scene.Panel("RaceCompleted", canvas, Centered(640, 360, 640, 480), Palette.ModalPanel, modal: true, title: "SERIES COMPLETE!");
         scene.Image("SeriesTrophy", series, Centered(640, 230, 110, 110), Assets.IconTrophy);

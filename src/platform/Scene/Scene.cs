@@ -40,6 +40,12 @@ public sealed class Scene
     /// <summary>Ambient light, sky and sun of the scene.</summary>
     public RenderSettings RenderSettings { get; } = new();
 
+    /// <summary>
+    /// Cameras whose still (<see cref="Camera.RequestStill"/>) the renderer is to draw after this frame's steps; the
+    /// renderer empties it. Room for a few is made ahead, so a request allocates nothing.
+    /// </summary>
+    public List<Camera> StillRequests { get; } = new(4);
+
     public RoutineScheduler Routines { get; }
 
     public TriggerWorld Physics { get; }
