@@ -252,6 +252,48 @@ public class RacePhotoFinishTests
         Assert.Equal(0, shown.Get<Camera>(RacePhotoFinish.CameraName).StillsRequested);
     }
 
+    // Its panel's lines and buttons and the results table beside it keep clear of the card, with room between.
+    [Theory]
+    [InlineData("MissionCompletePanel", "Won")]
+    [InlineData("TimeOverPanel", "Lost")]
+    public void The_photo_card_stands_clear_of_its_panels_lines_and_results_table(string panel, string prefix)
+    {
+        using var h = OneToOne();
+        var host = h.Enter();
+        var card = host.Object(prefix + "Photo");
+        var rect = card.GetComponent<Panel>()!.Rect;
+        Assert.InRange(rect.X, 0, Widget.CanvasWidth - rect.Z);
+        Assert.InRange(rect.Y, 0, Widget.CanvasHeight - rect.W);
+        var widgets = new List<Widget>();
+        host.Object(panel).GetComponentsInChildren(widgets);
+        var others = widgets.Where(w => !IsUnder(w.Owner, card) && w.Owner.Name != panel).ToList();
+        Assert.Contains(others, w => w.Owner.Name == prefix + "Table");
+        const float room = 8;
+        foreach (var w in others)
+        {
+            var r = w.Rect;
+            bool apart = r.X + r.Z + room <= rect.X || rect.X + rect.Z + room <= r.X || r.Y + r.W + room <= rect.Y || rect.Y + rect.W + room <= r.Y;
+            Assert.True(apart, $"{w.Owner.Name} at {r} meets the photo card at {rect}");
+        }
+
+        // And everything on the card stays on it.
+        Assert.All(widgets.Where(w => IsUnder(w.Owner, card)), w =>
+            Assert.True(w.Rect.X >= rect.X && w.Rect.Y >= rect.Y && w.Rect.X + w.Rect.Z <= rect.X + rect.Z + 0.5f && w.Rect.Y + w.Rect.W <= rect.Y + rect.W + 0.5f, $"{w.Owner.Name} at {w.Rect} leaves the card"));
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static int Hundredths(string time)
     {
         var parts = time.Split(':', '.');
