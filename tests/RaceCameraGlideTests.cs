@@ -13,10 +13,10 @@ namespace TapDerby.Tests;
 public class RaceCameraGlideTests
 {
     /// <summary>The least distance the camera keeps from any bar or wall of the box (the near clip is 0.3).</summary>
-    private const float Clearance = 1.25f;
+    internal const float Clearance = 1.25f;
 
     /// <summary>Distance from a point to a box given in an object's own frame (centre and half size in that frame).</summary>
-    private static float DistanceToBox(Vector3 p, SceneObject frame, Vector3 centre, Vector3 half)
+    internal static float DistanceToBox(Vector3 p, SceneObject frame, Vector3 centre, Vector3 half)
     {
         var local = Vector3.Transform(p - frame.Position, Quaternion.Inverse(frame.Rotation)) - centre;
         var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
@@ -27,7 +27,7 @@ public class RaceCameraGlideTests
     /// The solid parts as the scene has them now: each gate's panel of bars (hanging from its pivot, the full width of
     /// the box, 1.9 high) wherever its swing left it, and the box's body up to its roof.
     /// </summary>
-    private static float DistanceToStartingBox(GameHost host, Vector3 p)
+    internal static float DistanceToStartingBox(GameHost host, Vector3 p)
     {
         var box = host.Scene!.FindIncludingInactive("DogBox")!;
         float width = Catalogue.LaneCount * Catalogue.LaneWidth;

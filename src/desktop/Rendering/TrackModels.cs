@@ -1,4 +1,5 @@
 using System.Numerics;
+using TapDerby.Game.Data;
 using static TapDerby.Desktop.Rendering.MeshBuilder;
 
 namespace TapDerby.Desktop.Rendering;
@@ -237,20 +238,25 @@ public static class TrackModels
         uint gold = C(1f, 0.78f, 0.2f);
         for (int side = -1; side <= 1; side += 2)
         {
-            float x = side * (hw + 0.3f);
+            float x = side * (hw + FinishArchModel.PostOut);
+            const float post = FinishArchModel.PostHalf;
+            const float band = FinishArchModel.PostHeight / 5;
             for (int s = 0; s < 5; s++)
             {
-                b.BoxMinMax(new Vector3(x - 0.3f, s * 1.1f, -0.3f), new Vector3(x + 0.3f, (s + 1) * 1.1f, 0.3f), s % 2 == 0 ? red : white);
+                b.BoxMinMax(new Vector3(x - post, s * band, -post), new Vector3(x + post, (s + 1) * band, post), s % 2 == 0 ? red : white);
             }
 
-            b.Box(new Vector3(x, 0.1f, 0), new Vector3(0.9f, 0.2f, 0.9f), C(0.5f, 0.5f, 0.52f));
+            const float foot = FinishArchModel.FootHalf * 2;
+            b.Box(new Vector3(x, 0.1f, 0), new Vector3(foot, 0.2f, foot), C(0.5f, 0.5f, 0.52f));
             b.Cylinder(new Vector3(x, 6.3f, 0), new Vector3(x, 7.6f, 0), 0.04f, 0.04f, 5, white);
             b.Triangle(new Vector3(x, 7.6f, 0), new Vector3(x, 7.1f, 0), new Vector3(x - side * 0.7f, 7.35f, 0), gold, doubleSided: true);
         }
 
         // Banner: a board with a checkered band on both faces.
-        b.BoxMinMax(new Vector3(-hw - 0.6f, 5.5f, -0.18f), new Vector3(hw + 0.6f, 6.3f, 0.18f), red);
-        b.BoxMinMax(new Vector3(-hw - 0.6f, 5.35f, -0.12f), new Vector3(hw + 0.6f, 5.5f, 0.12f), gold);
+        float reach = hw + FinishArchModel.BannerOverhang;
+        const float board = FinishArchModel.BannerHalf;
+        b.BoxMinMax(new Vector3(-reach, 5.5f, -board), new Vector3(reach, FinishArchModel.BannerTop, board), red);
+        b.BoxMinMax(new Vector3(-reach, FinishArchModel.BannerBottom, -0.12f), new Vector3(reach, 5.5f, 0.12f), gold);
         float sq = 0.25f;
         int n = (int)(width / sq);
         for (int i = 0; i < n; i++)

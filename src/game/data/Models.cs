@@ -37,8 +37,34 @@ public sealed record AnimalModel(string Kind) : ModelDescription;
 /// <remarks>The stadium's own is <see cref="Stadium.Track"/>.</remarks>
 public sealed record TrackModel(float Straight, float InnerRadius, int Lanes, float LaneWidth) : ModelDescription;
 
-/// <summary>The finish arch over a track <paramref name="Width"/> wide.</summary>
-public sealed record FinishArchModel(float Width) : ModelDescription;
+/// <summary>The finish arch over a track <paramref name="Width"/> wide: a post at each side and a banner between them.</summary>
+/// <remarks>The measures are shared by the renderer, which builds the arch from them, and the race cameras, which keep clear of it.</remarks>
+public sealed record FinishArchModel(float Width) : ModelDescription
+{
+    /// <summary>How far each post's centre stands beyond the track's edge.</summary>
+    public const float PostOut = 0.3f;
+
+    /// <summary>Half a post's thickness, and half the width of the foot it stands on.</summary>
+    public const float PostHalf = 0.3f;
+
+    public const float FootHalf = 0.45f;
+
+    /// <summary>The post's height (five painted bands).</summary>
+    public const float PostHeight = 5.5f;
+
+    /// <summary>The banner: its underside (the gold band's), its top, and half its thickness.</summary>
+    public const float BannerBottom = 5.35f;
+
+    public const float BannerTop = 6.3f;
+
+    public const float BannerHalf = 0.18f;
+
+    /// <summary>How far the banner runs past each post's outer side.</summary>
+    public const float BannerOverhang = 0.6f;
+
+    /// <summary>From the arch's middle to each post's centre.</summary>
+    public float PostSpan => Width / 2 + PostOut;
+}
 
 /// <summary>The starting box: <paramref name="Stalls"/> stalls of <paramref name="StallWidth"/> side by side.</summary>
 public sealed record StartBoxModel(int Stalls, float StallWidth) : ModelDescription;

@@ -39,6 +39,9 @@ public static class GamePlayScene
     private const float GateHeight = 1.9f;
     private const float GateOffset = 1.3f;
 
+    /// <summary>The top of the starting box's roof.</summary>
+    private const float BoxRoof = 2.5f;
+
     public static void Build(Scene scene)
     {
         var rs = scene.RenderSettings;
@@ -77,7 +80,7 @@ public static class GamePlayScene
         quickIntro.Cue = scene.Obj("WalkInCue").AddComponent(new WalkInCue());
 
         BuildSounds(scene, gm);
-        BuildStadium(scene);
+        var arch = BuildStadium(scene);
         var playerStart = scene.Obj("PlayerStartMarker", null, Stadium.PointOnLane(Catalogue.PlayerLane, StartX));
         RaceEnvironments.Build(scene, playerStart);
         var box = BuildStartingBox(scene, gm);
@@ -86,11 +89,12 @@ public static class GamePlayScene
         BuildRunners(scene, gm, lanes, stalls);
         BuildFinishLines(scene);
         BuildVan(scene);
-        BuildCameras(scene, gm, box);
+        var chase = BuildCameras(scene, gm, box, arch);
         BuildConfetti(scene, gm);
         RaceInterface.Build(scene, gm);
         RaceAids.Build(scene, gm);
         RacePhotoFinish.Build(scene, gm);
+        chase.Standings = scene.FindIncludingInactive("RaceStandings")?.GetComponent<RaceStandings>();
         RaceInterface.PinBars(scene, gm);
         BuildCrowd(scene);
     }
@@ -138,12 +142,15 @@ public static class GamePlayScene
         crowd.Owner.AddComponent(new CrowdBed { Crowd = crowd, Standings = scene.FindIncludingInactive("RaceStandings")?.GetComponent<RaceStandings>() });
     }
 
-    private static void BuildStadium(Scene scene)
+    /// <summary>The finish arch's model: over the track with a unit to spare at each side.</summary>
+    private static FinishArchModel Arch => new(Stadium.OuterRadius - Catalogue.InnerRadius + 2);
+
+    private static SceneObject BuildStadium(Scene scene)
     {
         var root = scene.Obj("Stadium");
         scene.Model("Track", root, Stadium.Track, Vector3.Zero);
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
-        scene.Model("FinishArch", root, new FinishArchModel(Stadium.OuterRadius - Catalogue.InnerRadius + 2), new Vector3(0, 0, -mid), yawDegrees: 90);
+        return scene.Model("FinishArch", root, Arch, new Vector3(0, 0, -mid), yawDegrees: 90);
     }
 
     private static SceneObject BuildStartingBox(Scene scene, gameManager gm)
@@ -312,7 +319,8 @@ public static class GamePlayScene
         van.AddComponent(new RaceFollower { Waypoints = points, closedPath = true, speed = 9f, startOnLoad = false });
     }
 
-    private static void BuildCameras(Scene scene, gameManager gm, SceneObject box)
+    /// <summary>The race's cameras; returns the chase view's follower, which the standings are wired into once they exist.</summary>
+    private static FollowCamera BuildCameras(Scene scene, gameManager gm, SceneObject box, SceneObject arch)
     {
         float mid = (Catalogue.InnerRadius + Stadium.OuterRadius) / 2;
         var boxPos = box.Position;
@@ -333,25 +341,41 @@ public static class GamePlayScene
         gm.animatedCamera = intro;
 
         var views = scene.Obj("RaceViews");
-        var chase = scene.Camera("ChaseView", views, Vector3.Zero, Vector3.UnitX, fov: 60, active: false, depth: 1);
+        var chase = scene.Camera("ChaseView", views, Vector3.Zero, Vector3.UnitX, fov: 55, active: false, depth: 1);
         var startView = scene.Camera("StartView", views, new Vector3(StartX + 14, 4.5f, -mid - 10), new Vector3(StartX, 1.2f, -mid), fov: 55, active: false, depth: 1);
         // The chase view glides in from the start view while the runner is still leaving its stall: it climbs over the
         // box and the opened front gate standing up from the roof, rather than flying through their bars. The box's
         // roof overhangs its walls by a quarter unit at the ends and a fifth at the fronts; the opened front gate leans
         // a little past the front.
         var boxSize = new Vector3(Catalogue.LaneCount * Catalogue.LaneWidth / 2 + 0.25f, GatePivotHeight + GateHeight, GateOffset + 0.5f);
-        chase.AddComponent(new FollowCamera
+        // Close behind the runner and a little over it, looking down the track: the animal stands large in the lower
+        // middle of the picture with the straight ahead above it. Both views keep clear of the box and of the arch.
+        var follow = chase.AddComponent(new FollowCamera
         {
-            Offset = new Vector3(0.6f, 3.4f, -6.5f),
-            LookOffset = new Vector3(0, 0.8f, 6f),
+            Offset = new Vector3(-0.3f, 3.1f, -7.4f),
+            LookOffset = new Vector3(0, 1.1f, 6f),
             Stiffness = 3f,
             GlideInFrom = startView,
-            KeepClearOf = box,
-            KeepClearSize = boxSize,
+            Manager = gm,
         });
+        KeepClear(follow, box, boxSize, arch);
+        // The side view runs inside the van's road (its van keeps driving round the stadium while the race runs).
         var side = scene.Camera("SideView", views, Vector3.Zero, Vector3.UnitX, fov: 50, active: false, depth: 1);
-        side.AddComponent(new FollowCamera { Offset = new Vector3(9f, 3f, 1f), LookOffset = new Vector3(0, 0.8f, 1.5f), Stiffness = 3f });
+        KeepClear(side.AddComponent(new FollowCamera { Offset = new Vector3(5.5f, 2.8f, 1f), LookOffset = new Vector3(0, 0.8f, 1.2f), Stiffness = 3f }), box, boxSize, arch);
         gm.CamViews = new[] { chase, startView, side };
+        return follow;
+    }
+
+    private static void KeepClear(FollowCamera camera, SceneObject box, Vector3 boxSize, SceneObject arch)
+    {
+        camera.KeepClearOf = box;
+        camera.KeepClearSize = boxSize;
+        camera.KeepClearBackTop = BoxRoof;
+        camera.Arch = arch;
+        camera.ArchPostSpan = Arch.PostSpan;
+        camera.ArchPostHalf = FinishArchModel.FootHalf;
+        camera.ArchBeamBottom = FinishArchModel.BannerBottom;
+        camera.ArchBeamTop = FinishArchModel.BannerTop;
     }
 
     private static void BuildConfetti(Scene scene, gameManager gm)
