@@ -360,8 +360,8 @@ public static class GamePlayScene
         });
         KeepClear(follow, box, boxSize, arch);
         // The side view runs inside the van's road (its van keeps driving round the stadium while the race runs).
-        var side = scene.Camera("SideView", views, Vector3.Zero, Vector3.UnitX, fov: 50, active: false, depth: 1);
-        KeepClear(side.AddComponent(new FollowCamera { Offset = new Vector3(5.5f, 2.8f, 1f), LookOffset = new Vector3(0, 1.4f, 1.2f), Stiffness = 3f }), box, boxSize, arch);
+        var side = scene.Camera("SideView", views, Vector3.Zero, Vector3.UnitX, fov: 58, active: false, depth: 1);
+        KeepClear(side.AddComponent(new FollowCamera { Offset = new Vector3(5.5f, 2.8f, 1f), LookOffset = new Vector3(0, 1.9f, 1.2f), Stiffness = 3f }), box, boxSize, arch);
         gm.CamViews = new[] { chase, startView, side };
         return follow;
     }
