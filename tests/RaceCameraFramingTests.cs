@@ -268,6 +268,8 @@ public class RaceCameraFramingTests
     [InlineData("One-To-One", "Greyhound", 7, 3f)]
     [InlineData("One-To-One", "Horse", 5, 6f)]
     [InlineData("QuickRace", "Greyhound", 9, 4f)]
+    [InlineData("One-To-One", "Greyhound", 7, 9f)]   // the lead hovers about the distance the glance comes in at
+    [InlineData("QuickRace", "Cheetah", 3, 9f)]
     public void A_close_chaser_of_the_leading_player_comes_into_view_and_goes_again(string mode, string animal, int seed, float keepLead)
     {
         using var h = Race(mode, 1, animal, seed);
@@ -293,7 +295,7 @@ public class RaceCameraFramingTests
             host.StepFrame();
             float blend = chase.GlanceBlend;
 
-            // The blend turns round (from rising to falling or back) at most once per hold.
+            // The blend turns round (from rising to falling or back) no more often than every second and a half.
             float move = blend - lastBlend;
             if (move != 0 && lastMove != 0 && MathF.Sign(move) != MathF.Sign(lastMove))
             {
@@ -316,6 +318,13 @@ public class RaceCameraFramingTests
             lastLocal = local;
             lastForward = forward;
 
+            // Swinging round the inside, the camera passes over the rivals there, never through one.
+            for (int k = 0; k < standings.RunnerCount; k++)
+            {
+                var body = standings.RacerAt(k).Position + Vector3.UnitY;
+                Assert.True(Vector3.Distance(o.Position, body) > 2.2f, $"the camera passed {Vector3.Distance(o.Position, body):0.00} from {standings.RacerAt(k).Name} at frame {frame}");
+            }
+
             if (blend >= 1 && rival is not null)
             {
                 framesFull++;
@@ -332,11 +341,12 @@ public class RaceCameraFramingTests
             }
         }
 
-        Assert.True(glancedBeforeEscape && framesFull > 60, $"the glance was full for only {framesFull} frames");
-        Assert.True(farSince >= 0, "the player never got clear of the field");
         for (int i = 1; i < turns.Count; i++)
         {
-            Assert.True(turns[i] - turns[i - 1] >= 60 * chase.GlanceHold, $"the glance turned round at frames {turns[i - 1]} and {turns[i]}");
+            Assert.True(turns[i] - turns[i - 1] >= 60 * 1.5, $"the glance turned round at frames {turns[i - 1]} and {turns[i]}");
         }
+
+        Assert.True(glancedBeforeEscape && framesFull > 60, $"the glance was full for only {framesFull} frames");
+        Assert.True(farSince >= 0, "the player never got clear of the field");
     }
 }
