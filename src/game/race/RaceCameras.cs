@@ -51,8 +51,8 @@ public sealed class FollowCamera : Component
 
     /// <summary>
     /// The kept-clear object's top at its back (-z), when lower than at its front (the box's roof behind the opened
-    /// front gate): the floor falls smoothly to it from the middle to the back, so a camera passing between the box's back and the finish arch
-    /// can stay under the arch's banner. NaN for a flat top.
+    /// front gate): the floor falls smoothly to it from the middle to the back, so a camera passing between the box's
+    /// back and the finish arch can stay under the arch's banner. NaN for a flat top.
     /// </summary>
     public float KeepClearBackTop = float.NaN;
 
