@@ -143,7 +143,11 @@ internal sealed class UiPainter : IDisposable
             _screen.Look.Invalidate();
             _scene = scene;
             Prepare(scene);
-            _screen.Look.Reserve(scene.Components.Count(c => c is Widget));
+            int widgets = scene.Components.Count(c => c is Widget);
+            _screen.Look.Reserve(widgets);
+
+            // A modal panel's picture too: a result panel first shown as a race ends adds nothing to its frame's garbage.
+            _layer.Look.Reserve(widgets);
             Prepare(overlay);
         }
 

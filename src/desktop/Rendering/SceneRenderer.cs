@@ -161,6 +161,7 @@ public sealed class SceneRenderer : IDisposable
             // A new scene: forget the old one's objects (the meshes stay cached by description).
             _cache.ForgetViews();
             _particles.ForgetEffects();
+            _stillOf = null; // a camera of the scene left would keep that whole scene alive
             _scene = scene;
             Prepare(scene);
             _cache.DropUnused(); // every view of the scene is bound by now

@@ -43,8 +43,7 @@ public sealed class PhotoFinish : Component
     /// <summary>One photo card per result panel (a child of it, so it shows with its panel), hidden until a photo is decided.</summary>
     public SceneObject[] Cards = Array.Empty<SceneObject>();
 
-    /// <summary>Per card: the still, the first and the second runner's name and time, and the gap.</summary>
-    public StillImage[] Stills = Array.Empty<StillImage>();
+    /// <summary>Per card: the first and the second runner's name and time, and the gap.</summary>
     public Label[] FirstNames = Array.Empty<Label>();
     public Label[] FirstTimes = Array.Empty<Label>();
     public Label[] SecondNames = Array.Empty<Label>();

@@ -83,7 +83,6 @@ public static class RacePhotoFinish
         var table = scene.FindIncludingInactive("WonResults")?.GetComponent<ResultsTable>();
         string[] prefixes = ["Won", "Lost"];
         var cards = new List<SceneObject>();
-        var stills = new List<StillImage>();
         var labels = new List<Label>[5];
         for (int k = 0; k < labels.Length; k++)
         {
@@ -99,9 +98,7 @@ public static class RacePhotoFinish
             }
 
             cards.Add(card);
-            var still = card.FindChild(prefix + "PhotoStill")!.GetComponent<StillImage>()!;
-            still.Source = camera;
-            stills.Add(still);
+            card.FindChild(prefix + "PhotoStill")!.GetComponent<StillImage>()!.Source = camera;
             for (int k = 0; k < parts.Length; k++)
             {
                 labels[k].Add(card.FindChild(prefix + parts[k])!.GetComponent<Label>()!);
@@ -118,7 +115,6 @@ public static class RacePhotoFinish
             Runners = table?.Runners ?? Array.Empty<SceneObject>(),
             RunnerNames = table?.RunnerNames ?? Array.Empty<string>(),
             Cards = cards.ToArray(),
-            Stills = stills.ToArray(),
             FirstNames = labels[0].ToArray(),
             FirstTimes = labels[1].ToArray(),
             SecondNames = labels[2].ToArray(),
