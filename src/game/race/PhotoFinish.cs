@@ -224,7 +224,9 @@ public sealed class PhotoFinish : Component
 
         int mine = ResultsTable.FinishHundredths(Arrivals!, Results, player, laps);
 
-        // The rival the still was taken for when it is close enough; otherwise the closest (the first of equals).
+        // The rival the still was taken for when it is close enough; otherwise the closest (the first of equals). That
+        // one may have come in after a rival photographed a little more than the gap ahead (the hundredths of each time
+        // are rounded on their own): the still then shows the line a few hundredths before the first of the two.
         SceneObject? rival = null;
         int rivalTime = 0;
         int best = int.MaxValue;
@@ -261,7 +263,9 @@ public sealed class PhotoFinish : Component
             return;
         }
 
-        bool playerFirst = ReferenceEquals(_stillOf, player);
+        // First by the times shown, then by the line's own stamps (a hundredth apart can show alike), then the still's.
+        double playerAt = Arrivals.TimeOf(player, laps), rivalAt = Arrivals.TimeOf(rival, laps);
+        bool playerFirst = mine != rivalTime ? mine < rivalTime : playerAt != rivalAt ? playerAt < rivalAt : ReferenceEquals(_stillOf, player);
         (First, FirstHundredths) = playerFirst ? (player, mine) : (rival, rivalTime);
         (Second, SecondHundredths) = playerFirst ? (rival, rivalTime) : (player, mine);
         Show();
