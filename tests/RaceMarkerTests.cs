@@ -60,25 +60,57 @@ public class RaceMarkerTests
         }
     }
 
-    // The ghost's tagged arrow beside the player's: lifted clear of it where they meet on the screen, left alone apart.
+    // The ghost's tagged arrow beside the player's: moved aside where they meet on the screen, left alone apart.
     [Theory]
     [InlineData(0f, 0f, true)]
     [InlineData(0.5f, 0.3f, true)]
     [InlineData(-0.7f, -0.9f, true)]
+    [InlineData(0f, 1.2f, true)]    // right over it, as a ghost close behind the player stands in the chase view
     [InlineData(1.6f, 0f, false)]
     [InlineData(0f, 2.5f, false)]
     public void A_tagged_arrow_gives_way_to_a_plain_one_it_would_overlap_on_the_screen(float across, float upward, bool overlaps)
     {
-        var right = Vector3.UnitX;
+        var right = Vector3.Normalize(new Vector3(1, 0, 1));
         var up = Vector3.UnitY;
         const float Size = 0.8f;
         var player = new Vector3(3, 2, 5);
         var ghost = player + (right * (across * Size)) + (up * (upward * Size));
         Assert.Equal(overlaps, MarkerPass.Overlaps(ghost, player, Size, right, up));
 
-        // Lifted by its lift, its arrow and tag are clear of the plain arrow.
-        var lifted = new Vector3(ghost.X, player.Y + (MarkerPass.Lift * Size), ghost.Z);
-        Assert.True(lifted.Y - player.Y >= 1.29f * Size, "the lifted arrow's tip is inside the plain arrow's shaft");
+        // Aside on either side, its arrow and tag are clear of the plain arrow, at the height they had: never pushed up
+        // into the screen's top, where the standings strip and the split are.
+        foreach (float side in new[] { 1f, -1f })
+        {
+            var aside = MarkerPass.Beside(ghost, player, Size, right, side);
+            Assert.False(MarkerPass.Overlaps(aside, player, Size, right, up), $"still over the plain arrow on side {side}");
+            Assert.Equal(ghost.Y, aside.Y, 4);
+            Assert.Equal(side, MathF.Sign(Vector3.Dot(aside - player, right)));
+        }
+    }
+
+    [Fact]
+    public void A_tagged_arrow_keeps_its_side_while_it_passes_behind_a_plain_one()
+    {
+        var right = Vector3.UnitX;
+        const float Size = 0.8f;
+        var player = Vector3.Zero;
+        float side = 1;
+        var sides = new List<float>();
+        // The ghost drifts from the player's left, across behind it, to its right.
+        for (float x = -3f; x <= 3f; x += 0.1f)
+        {
+            var ghost = new Vector3(x * Size, 0.2f, 2);
+            bool overlapping = MarkerPass.Overlaps(ghost, player, Size, right, Vector3.UnitY);
+            side = MarkerPass.SideOf(ghost, player, Size, right, overlapping, side);
+            var drawn = overlapping ? MarkerPass.Beside(ghost, player, Size, right, side) : ghost;
+            sides.Add(MathF.Sign(drawn.X));
+        }
+
+        // Left until it is clear on the right: one change of side, never back and forth.
+        int changes = sides.Zip(sides.Skip(1)).Count(p => p.First != p.Second);
+        Assert.Equal(1, changes);
+        Assert.Equal(-1, sides[0]);
+        Assert.Equal(1, sides[^1]);
     }
 
     [Fact]

@@ -24,6 +24,7 @@ using var host = new GameHost(GameScenes.CreateRegistry(), new HostOptions { Sav
 host.Settings.SetInt(Keys.FirstPlay, 1);
 string key = PersonalBests.QuickRaceKey(level);
 string file = GhostRun.FileName(key);
+host.Settings.SetInt(Keys.LevelNumber, level); // before the first race loads: it reads its level as it is built
 GameStart.Begin(host, GameScenes.GamePlay, Keys.QuickRace);
 host.StepFrame();
 var ghosts = new byte[2][];

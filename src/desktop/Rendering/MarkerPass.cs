@@ -11,8 +11,9 @@ namespace TapDerby.Desktop.Rendering;
 /// <remarks>
 /// <para>The arrow keeps a least size on the screen: seen from far away (the intro's high views) it grows.</para>
 /// <para>A marker with a label carries it on a small dark tag over its arrow (one texture per word, made once). It is
-/// the lesser marker: drawn before the plain ones, and lifted over a plain arrow it would overlap on the screen, so the
-/// player's own arrow stays whole and the tag reads beside it.</para>
+/// the lesser marker: drawn before the plain ones, and moved aside, across the view, from a plain arrow it would overlap
+/// on the screen, so the player's own arrow stays whole and the tag reads beside it. Aside, not above: a ghost close
+/// behind the player in the chase view would otherwise climb into the standings strip and the lap's split.</para>
 /// </remarks>
 internal sealed class MarkerPass : IDisposable
 {
@@ -36,8 +37,11 @@ internal sealed class MarkerPass : IDisposable
     /// <summary>The tag's size in arrow heights, and how far over the arrow's tip its centre is.</summary>
     public const float TagHalfWidth = 0.62f, TagHalfHeight = 0.25f, TagAbove = 1.62f;
 
-    /// <summary>How far, in arrow heights, a labelled marker is lifted over a plain one it overlaps.</summary>
-    public const float Lift = 1.45f;
+    /// <summary>How far apart across the view, in arrow heights, a labelled marker stands beside a plain one it overlaps.</summary>
+    public const float Apart = 1.45f;
+
+    /// <summary>The side (+1 right, -1 left) each label's marker last stood on beside a plain one.</summary>
+    private readonly Dictionary<string, float> _sides = new();
 
     public void BeginFrame() => _count = 0;
 
@@ -74,6 +78,23 @@ internal sealed class MarkerPass : IDisposable
         return MathF.Abs(Vector3.Dot(d, right)) < size * 1.4f && MathF.Abs(Vector3.Dot(d, up)) < size * (TagAbove + TagHalfHeight);
     }
 
+    /// <summary>
+    /// A labelled marker's arrow at <paramref name="tip"/> moved across the view to stand <see cref="Apart"/> from a plain
+    /// one at <paramref name="other"/>, on <paramref name="side"/> (+1 right, -1 left), at its own height and depth.
+    /// </summary>
+    public static Vector3 Beside(Vector3 tip, Vector3 other, float size, Vector3 right, float side) =>
+        tip + (right * ((side * Apart * size) - Vector3.Dot(tip - other, right)));
+
+    /// <summary>
+    /// The side a labelled marker takes beside a plain one: the one it leans to while they are clear of each other, and
+    /// the same while they meet, so an arrow that passes behind the other does not jump from side to side.
+    /// </summary>
+    public static float SideOf(Vector3 tip, Vector3 other, float size, Vector3 right, bool overlapping, float lastSide)
+    {
+        float across = Vector3.Dot(tip - other, right);
+        return overlapping || MathF.Abs(across) < size * 0.05f ? lastSide : MathF.Sign(across);
+    }
+
     public void Draw(ViewCamera view, float clock)
     {
         if (_count == 0)
@@ -93,14 +114,28 @@ internal sealed class MarkerPass : IDisposable
                 continue;
             }
 
+            if (!_sides.TryGetValue(_label[i], out float side))
+            {
+                side = 1; // first to the right: in the chase view the player runs by the inside rail, on the left
+            }
+
             for (int j = 0; j < _count; j++)
             {
-                float size = MathF.Max(_size[i], _size[j]);
-                if (_label[j].Length == 0 && Overlaps(_tip[i], _tip[j], size, view.Right, view.Up))
+                if (_label[j].Length > 0)
                 {
-                    _tip[i] = new Vector3(_tip[i].X, MathF.Max(_tip[i].Y, _tip[j].Y + (Lift * size)), _tip[i].Z);
+                    continue;
+                }
+
+                float size = MathF.Max(_size[i], _size[j]);
+                bool overlapping = Overlaps(_tip[i], _tip[j], size, view.Right, view.Up);
+                side = SideOf(_tip[i], _tip[j], size, view.Right, overlapping, side);
+                if (overlapping)
+                {
+                    _tip[i] = Beside(_tip[i], _tip[j], size, view.Right, side);
                 }
             }
+
+            _sides[_label[i]] = side;
         }
 
         Rlgl.DrawRenderBatchActive();
