@@ -86,6 +86,7 @@ internal static class Benchmark
         long allocatedBytes = 0;
         int allocatingFrames = 0;
         long largestAllocation = 0;
+        int largestAt = -1;
         long meshes = 0;
         var firstAllocations = new List<(int Frame, long Bytes)>();
         var renderer = window.World.Renderer;
@@ -129,7 +130,11 @@ internal static class Benchmark
             {
                 allocatingFrames++;
                 allocatedBytes += a1 - a0;
-                largestAllocation = Math.Max(largestAllocation, a1 - a0);
+                if (a1 - a0 > largestAllocation)
+                {
+                    largestAllocation = a1 - a0;
+                    largestAt = n;
+                }
                 if (firstAllocations.Count < 6)
                 {
                     firstAllocations.Add((n, a1 - a0));
@@ -161,7 +166,7 @@ internal static class Benchmark
         race.Write(output, "race", referenceP50);
         output.WriteLine($"logic step:   p50 {Percentile(logic, n, 0.50):F3} ms   p99 {Percentile(logic, n, 0.99):F3} ms");
         string typical = allocatingFrames * 2 < n ? "0 B in a typical frame" : "most frames allocate";
-        output.WriteLine($"allocations:  {typical}; {(n == 0 ? 0 : allocatedBytes / (double)n):F1} B/frame on average ({allocatingFrames} of {n} race frames allocated, largest {largestAllocation} B, {gcs} gen-0 collections)");
+        output.WriteLine($"allocations:  {typical}; {(n == 0 ? 0 : allocatedBytes / (double)n):F1} B/frame on average ({allocatingFrames} of {n} race frames allocated, largest {largestAllocation} B{(largestAt >= 0 ? $" at #{largestAt}" : "")}, {gcs} gen-0 collections)");
         if (firstAllocations.Count > 0)
         {
             output.WriteLine("              allocating frames: " + string.Join(", ", firstAllocations.Select(f => $"#{f.Frame} {f.Bytes} B")));
