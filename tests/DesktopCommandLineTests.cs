@@ -36,6 +36,9 @@ public class DesktopCommandLineTests
     [InlineData("--at", "later", "--screenshot", "shot.png")]
     [InlineData("--loop")]
     [InlineData("--view", "top")]
+    [InlineData("--tap-rate", "4")]                  // without --autoplay
+    [InlineData("--autoplay", "--tap-rate", "0.1")]
+    [InlineData("--autoplay", "--tap-rate", "fast")]
     [InlineData("--view", "Side")]
     [InlineData("--save-dir", "--fast")]   // an option where a value belongs
     [InlineData("--save-dir=--fast")]
@@ -64,6 +67,17 @@ public class DesktopCommandLineTests
         var (outcome, _, error) = Parse(option, value);
 
         Assert.True(outcome.Options is not null, error);
+    }
+
+    [Fact]
+    public void The_bots_tap_rate_and_the_race_view_are_taken_as_given()
+    {
+        var (outcome, _, error) = Parse("--autoplay", "--tap-rate", "3.5", "--view", "side");
+
+        Assert.True(outcome.Options is not null, error);
+        Assert.Equal(3.5, outcome.Options.TapRate);
+        Assert.Equal("side", outcome.Options.View);
+        Assert.Null(Parse("--autoplay").Outcome.Options!.TapRate); // the bot's own quick rate
     }
 
     [Fact]

@@ -327,7 +327,8 @@ internal sealed class GameWindow : IDisposable
         _host.Log.Write(NativeReport.Line()); // the log file only: nothing a player needs to read
         if (_options.Autoplay || forBenchmark)
         {
-            _bot = new AutoPlayer(goesOn: _options.Loop);
+            // The benchmark plays its scripted race at the bot's own rate, whatever the command line asks.
+            _bot = new AutoPlayer(goesOn: _options.Loop, tapsPerSecond: (forBenchmark ? null : _options.TapRate) ?? 1 / AutoPlayer.TapInterval);
         }
 
         if (_options.View is not null && !forBenchmark)

@@ -38,6 +38,7 @@ internal static class ShellCommandLine
         var mode = new Option<string>("--mode") { Description = "Race mode for --scene: QuickRace, Tournament or One-To-One", HelpName = "MODE" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot taps like a quick player and skips the intro (demos, checks)" };
         var loop = new Option<bool>("--loop") { Description = "With --autoplay: go on to the next race a few seconds after each result (long runs)" };
+        var tapRate = new Option<string>("--tap-rate") { Description = "With --autoplay: the bot's taps per second (default 6.7)", HelpName = "N" };
         var view = new Option<string>("--view") { Description = "Once a race runs, show this camera view: chase, start or side (screenshots)", HelpName = "VIEW" };
         var screenshot = new Option<string>("--screenshot") { Description = "Write a PNG of the window at --at seconds, then quit", HelpName = "FILE" };
         var at = new Option<string>("--at") { Description = "When --screenshot is taken, in seconds (default 2)", HelpName = "SECONDS" };
@@ -46,7 +47,7 @@ internal static class ShellCommandLine
         var benchmark = new Option<bool>("--benchmark") { Description = "Run a scripted race uncapped and print frame times, allocations and memory" };
 
         var root = new RootCommand("Tap to make your animal run, win races and buy new animals.");
-        foreach (Option o in new Option[] { saveDir, windowed, fullscreen, size, noAds, mute, seed, scene, mode, autoplay, loop, view, screenshot, at, quitAfter, fast, benchmark })
+        foreach (Option o in new Option[] { saveDir, windowed, fullscreen, size, noAds, mute, seed, scene, mode, autoplay, loop, tapRate, view, screenshot, at, quitAfter, fast, benchmark })
         {
             root.Options.Add(o);
         }
@@ -82,6 +83,7 @@ internal static class ShellCommandLine
         (int, int)? windowSize = null;
         double shotAt = 2;
         double? quitAfterValue = null;
+        double? tapRateValue = null;
         int? seedValue = null;
         string? scenePick = result.GetValue(scene);
         string? shotFile = result.GetValue(screenshot);
@@ -114,6 +116,7 @@ internal static class ShellCommandLine
             Autoplay = result.GetValue(autoplay),
             Loop = result.GetValue(loop),
             View = result.GetValue(view),
+            TapRate = tapRateValue,
             ScreenshotFile = shotPath,
             ScreenshotAt = shotAt,
             QuitAfter = quitAfterValue,
@@ -205,6 +208,21 @@ internal static class ShellCommandLine
             if (result.GetValue(view) is { } viewName && !DevTools.ViewPicker.Views.ContainsKey(viewName))
             {
                 return $"--view wants chase, start or side, not \"{viewName}\".";
+            }
+
+            if (result.GetValue(tapRate) is { } rateText)
+            {
+                if (!TryParseSeconds(rateText, out double rate) || rate < 0.5 || rate > 30)
+                {
+                    return $"--tap-rate wants taps per second from 0.5 to 30, not \"{rateText}\".";
+                }
+
+                if (!result.GetValue(autoplay))
+                {
+                    return "--tap-rate needs --autoplay.";
+                }
+
+                tapRateValue = rate;
             }
 
             if (result.GetValue(loop) && !result.GetValue(autoplay))

@@ -32,6 +32,9 @@ internal sealed record ShellOptions
     /// <summary>The bot goes on from each race's result to the next race (with <see cref="Autoplay"/>).</summary>
     public bool Loop { get; init; }
 
+    /// <summary>The bot's taps per second (with <see cref="Autoplay"/>), or null for its own quick rate.</summary>
+    public double? TapRate { get; init; }
+
     /// <summary>The race's camera view to bring up once a race runs ("chase", "start" or "side"), or null.</summary>
     public string? View { get; init; }
 
