@@ -67,8 +67,7 @@ internal sealed class UiFonts : IDisposable
             if (r.Problem is { } problem)
             {
                 log(problem);
-                var d = Raylib.GetFontDefault();
-                return new UiFonts(new[] { d }, false, "built-in");
+                return BuiltIn();
             }
 
             var fonts = new Font[r.Sizes.Length];
@@ -88,7 +87,7 @@ internal sealed class UiFonts : IDisposable
                 }
 
                 log($"The font {r.Description} could not be loaded; using the built-in font.");
-                return new UiFonts(new[] { Raylib.GetFontDefault() }, false, "built-in");
+                return BuiltIn();
             }
 
             return new UiFonts(fonts, true, r.Description);

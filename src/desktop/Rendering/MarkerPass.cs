@@ -40,6 +40,9 @@ internal sealed class MarkerPass : IDisposable
     /// <summary>How far apart across the view, in arrow heights, a labelled marker stands beside a plain one it overlaps.</summary>
     public const float Apart = 1.45f;
 
+    /// <summary>The side a labelled marker first takes: the right, as in the chase view the player runs by the inside rail, on the left.</summary>
+    private const float FirstSide = 1;
+
     /// <summary>The side (+1 right, -1 left) each label's marker last stood on beside a plain one.</summary>
     private readonly Dictionary<string, float> _sides = new();
 
@@ -116,7 +119,7 @@ internal sealed class MarkerPass : IDisposable
 
             if (!_sides.TryGetValue(_label[i], out float side))
             {
-                side = 1; // first to the right: in the chase view the player runs by the inside rail, on the left
+                side = FirstSide;
             }
 
             for (int j = 0; j < _count; j++)
@@ -208,6 +211,13 @@ internal sealed class MarkerPass : IDisposable
     {
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Makes a label's tag and its place ahead of its first frame shown, so a marker appearing mid-race costs nothing.</summary>
+    public void Prepare(string label)
+    {
+        TagFor(label);
+        _sides.TryAdd(label, FirstSide);
     }
 
     /// <summary>A word's tag: white letters on a dark slate with a light rim (tinted by the marker's colour when drawn).</summary>

@@ -124,7 +124,8 @@ public static class ModelLibrary
                 return new ModelAsset(model, Array.Empty<MeshData>(), rig);
             case TrackModel t:
                 var grass = new MeshBuilder();
-                TrackModels.Track(b, grass, Sane(t.Straight, 60), Sane(t.InnerRadius, 14), Math.Clamp(Sane(t.Lanes, 8), 1, 16), Sane(t.LaneWidth, 1.6f));
+                var (straight, inner, lanes, laneWidth) = TrackArgs(t);
+                TrackModels.Track(b, grass, straight, inner, lanes, laneWidth);
                 var pieces = new List<MeshData>(b.Pieces);
                 pieces.AddRange(grass.Pieces);
                 return new ModelAsset(model, pieces, groundFrom: b.Pieces.Count);
@@ -145,7 +146,13 @@ public static class ModelLibrary
                 return new ModelAsset(model, standPieces, crowdFrom: b.Pieces.Count);
             case GroundModel ground:
                 // A track lying on the ground fills a hole in it.
-                TrackCover? under = ground.Track is { } on ? TrackModels.Cover(Sane(on.Straight, 60), Sane(on.InnerRadius, 14), Math.Clamp(Sane(on.Lanes, 8), 1, 16), Sane(on.LaneWidth, 1.6f)) : null;
+                TrackCover? under = null;
+                if (ground.Track is { } on)
+                {
+                    var (onStraight, onInner, onLanes, onLaneWidth) = TrackArgs(on);
+                    under = TrackModels.Cover(onStraight, onInner, onLanes, onLaneWidth);
+                }
+
                 float size = Sane(ground.Size, 200);
                 PropModels.Ground(b, size, false, Sane(ground.SkirtSize, 0), Sane(ground.SkirtDrop, 0), under);
                 return new ModelAsset(model, b.Pieces, tintIsColour: true, floor: new GroundSquare(size / 2, PropModels.GroundTop));
@@ -162,6 +169,13 @@ public static class ModelLibrary
 
         return new ModelAsset(model, b.Pieces);
     }
+
+    /// <summary>
+    /// A track's measures made sane, the same for the track and for the hole it fills in the ground under it, so the
+    /// two always meet.
+    /// </summary>
+    private static (float Straight, float InnerRadius, int Lanes, float LaneWidth) TrackArgs(TrackModel t) =>
+        (Sane(t.Straight, 60), Sane(t.InnerRadius, 14), Math.Clamp(Sane(t.Lanes, 8), 1, 16), Sane(t.LaneWidth, 1.6f));
 
     /// <summary>A number of a description, or its default when it is not a sane positive finite number.</summary>
     private static float Sane(float v, float fallback) => float.IsFinite(v) && v > 0 && v < 100000 ? v : fallback;

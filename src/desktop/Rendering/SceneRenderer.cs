@@ -360,8 +360,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Builds every model and particle field the scene holds, shown or hidden, when the scene is first drawn, so objects
-    /// that appear later in a race (rivals, confetti) cost nothing when they do.
+    /// Builds every model, particle field and marker tag the scene holds, shown or hidden, when the scene is first drawn,
+    /// so objects that appear later in a race (rivals, confetti, the ghost) cost nothing when they do.
     /// </summary>
     private void Prepare(Scene scene)
     {
@@ -379,6 +379,9 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case ParticleEffect fx:
                     _particles.Prepare(fx);
+                    break;
+                case OverheadMarker { Label.Length: > 0 } om:
+                    _markers.Prepare(om.Label);
                     break;
             }
         }
