@@ -26,7 +26,6 @@ internal sealed class MixerAudio : IAudioBackend, IDisposable
     private readonly Action<string> _log;
     private readonly Dictionary<AudioClip, float[]> _clips = new();
     private readonly Dictionary<AudioSource, Entry> _entries = new();
-    private readonly List<Entry> _active = new();
     private readonly HashSet<string> _reported = new();
     private readonly Random _random = new(2027);
     private bool _failed;
@@ -136,9 +135,8 @@ internal sealed class MixerAudio : IAudioBackend, IDisposable
         }
 
         // The mute switch is a plain field, so nobody tells us when it flips.
-        for (int i = 0; i < _active.Count; i++)
+        foreach (var e in _entries.Values)
         {
-            var e = _active[i];
             if (e.Muted != e.Source.mute)
             {
                 Mixer.Set(e.Handle, SettingsOf(e));
@@ -155,7 +153,6 @@ internal sealed class MixerAudio : IAudioBackend, IDisposable
         }
 
         Mixer.FadeOutAll();
-        _active.Clear();
         _entries.Clear();
     }
 
@@ -207,7 +204,6 @@ internal sealed class MixerAudio : IAudioBackend, IDisposable
             }
 
             _entries[source] = e;
-            _active.Add(e);
         }
 
         return e;

@@ -66,7 +66,7 @@ internal sealed class GameWindow : IDisposable
     private bool _savedFullScreen;
     private int _savedFrameCap;
     private long _frameStart;
-    private long _stillFrameStart;
+    private bool _stillDrawn;
     private double _stillSeconds;
     private double _frameBeforeMs;
 
@@ -660,11 +660,11 @@ internal sealed class GameWindow : IDisposable
     private void NoteStillFrame(long start)
     {
         double last = _frameStart == 0 ? 0 : Stopwatch.GetElapsedTime(_frameStart, start).TotalMilliseconds;
-        if (_stillFrameStart != 0 && _stillFrameStart == _frameStart)
+        if (_stillDrawn)
         {
             // For the log file only: the terminal is kept for what a player must act on.
             Host.Log.Write(string.Create(CultureInfo.InvariantCulture, $"A camera still was drawn in {_stillSeconds * 1000:0.0} ms; its frame took {last:0.0} ms, the frame before {_frameBeforeMs:0.0} ms."));
-            _stillFrameStart = 0;
+            _stillDrawn = false;
         }
 
         _frameBeforeMs = last;
@@ -738,7 +738,7 @@ internal sealed class GameWindow : IDisposable
             long s0 = Stopwatch.GetTimestamp();
             _world!.TakeStills(stillScene);
             _stillSeconds = Stopwatch.GetElapsedTime(s0).TotalSeconds;
-            _stillFrameStart = _frameStart;
+            _stillDrawn = true;
         }
         _clock += dt;
 

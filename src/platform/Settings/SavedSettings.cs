@@ -255,14 +255,6 @@ public sealed class SavedSettings
         _dirty = false;
     }
 
-    /// <summary>A name beside <paramref name="path"/> for a copy of it kept aside, never one already taken.</summary>
-    private static string AsideName(string path)
-    {
-        var keep = AsideName(path, "corrupt");
-
-        return keep;
-    }
-
     /// <summary>
     /// Values of the wrong kind (a hand-edited file) were left out and the rest read: the file is rewritten without them,
     /// but only once the file as it was is kept aside, since what was left out may still matter to the player.
@@ -277,7 +269,7 @@ public sealed class SavedSettings
             return;
         }
 
-        var keep = AsideName(path);
+        var keep = AsideName(path, "corrupt");
         try
         {
             File.Copy(path, keep, overwrite: false);
@@ -293,7 +285,7 @@ public sealed class SavedSettings
 
     private void KeepAside(string path, string damage)
     {
-        var keep = AsideName(path);
+        var keep = AsideName(path, "corrupt");
         try
         {
             File.Move(path, keep, overwrite: false);
