@@ -87,8 +87,8 @@ public sealed class LapSplits : Component
 
     private void Show(int lap)
     {
-        bool last = Manager is not null && lap >= Math.Max(1, Manager.TargetLaps) && Results is { Place: > 0 };
-        int at = last ? Results!.RaceHundredths : RaceResultText.Hundredths(Arrivals!.TimeOf(_player!, lap));
+        int laps = Manager is null ? int.MaxValue : Math.Max(1, Manager.TargetLaps);
+        int at = ResultsTable.LapHundredths(Arrivals!, Results, _player!, lap, laps);
         int before = lap > 1 ? RaceResultText.Hundredths(Arrivals!.TimeOf(_player!, lap - 1)) : 0;
         int lapTime = at - before;
         int? difference = null;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using TapDerby.Game.Data;
 using TapDerby.Platform;
@@ -277,7 +276,7 @@ public sealed class PhotoFinish : Component
         string firstName = NameOf(First!), secondName = NameOf(Second!);
         string firstTime = RaceResultText.Time(FirstHundredths), secondTime = RaceResultText.Time(SecondHundredths);
         int gap = SecondHundredths - FirstHundredths;
-        string gapText = string.Create(CultureInfo.InvariantCulture, $"+{gap / 100}.{gap % 100:00}");
+        string gapText = LapSplits.Signed(gap);
         for (int i = 0; i < Cards.Length; i++)
         {
             Set(FirstNames, i, firstName, First!);

@@ -126,7 +126,6 @@ public sealed class FollowCamera : Component
     private float _glance;
     private float _finish;
     private Vector3 _rivalAt;
-    private float _lapLength;
     private SceneObject? _rival;
 
     /// <summary>How far the rear glance is blended in (0 the plain chase, 1 the glance), eased at both ends.</summary>
@@ -250,10 +249,7 @@ public sealed class FollowCamera : Component
             return float.PositiveInfinity;
         }
 
-        if (_lapLength <= 0)
-        {
-            _lapLength = _target!.GetComponent<PathFollower>()?.Path?.Length ?? 0;
-        }
+        float lapLength = s.LapLengthOf(_target!);
 
         SceneObject? best = null;
         float bestProgress = float.NegativeInfinity;
@@ -274,7 +270,7 @@ public sealed class FollowCamera : Component
         }
 
         _rival = best;
-        return best is null || _lapLength <= 0 ? float.PositiveInfinity : (mine - bestProgress) * _lapLength;
+        return best is null || lapLength <= 0 ? float.PositiveInfinity : (mine - bestProgress) * lapLength;
     }
 
     /// <summary>The camera's wanted place in the runner's frame: the chase, swung round the inside towards the glance and the result.</summary>

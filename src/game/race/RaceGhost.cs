@@ -226,7 +226,7 @@ public sealed class RaceGhost : Component
     /// <summary>A won race that set a new best keeps its run.</summary>
     private void Keep()
     {
-        if (Results is not { IsNewRecord: true, BestKey: { } key } || _playerObject is null || _player?.Path is null || !Host.Files.Writable)
+        if (Results is not { IsNewRecord: true, BestKey: { } key } || Arrivals is null || _playerObject is null || _player?.Path is null || !Host.Files.Writable)
         {
             return;
         }
@@ -235,13 +235,10 @@ public sealed class RaceGhost : Component
         var lapTimes = new int[laps];
         for (int lap = 1; lap <= laps; lap++)
         {
-            double at = Arrivals?.TimeOf(_playerObject, lap) ?? -1;
-            lapTimes[lap - 1] = lap == laps ? Results.RaceHundredths : RaceResultText.Hundredths(at);
+            lapTimes[lap - 1] = ResultsTable.LapHundredths(Arrivals, Results, _playerObject, lap, laps);
         }
 
-        int animal = Array.IndexOf(AnimalNames, _playerObject.Name);
-        string name = animal >= 0 ? AnimalNames[animal] : _playerObject.Name;
-        var run = new GhostRun(key, name, _player.Path.Length, laps, Results.RaceHundredths, lapTimes, _samples, _count);
+        var run = new GhostRun(key, _playerObject.Name, _player.Path.Length, laps, Results.RaceHundredths, lapTimes, _samples, _count);
         if (run.EncodedLength <= _file.Length)
         {
             int length = run.EncodeInto(_file);

@@ -121,13 +121,13 @@ public sealed class RaceResults : Component
     private static readonly System.Numerics.Vector4 NewRecordColour = new(1.00f, 0.78f, 0.20f, 1f);
     private static readonly System.Numerics.Vector4 BestColour = new(0.70f, 0.74f, 0.82f, 1f);
 
+    /// <summary>The best-time key of the race being run now (its mode, level, stage or rival, and difficulty), or null.</summary>
+    public string? KeyOfRace() => Manager is null ? null : KeyOfThisRace(Manager, RunValues.Of(Host).raceMode);
+
     /// <summary>
     /// The best-time key of the race being run: by level, by stage, or by the rival actually on the track, and by the
     /// difficulty. The one place a race's key is worked out.
     /// </summary>
-    /// <summary>The best-time key of the race being run now (its mode, level, stage or rival, and difficulty), or null.</summary>
-    public string? KeyOfRace() => Manager is null ? null : KeyOfThisRace(Manager, RunValues.Of(Host).raceMode);
-
     private string? KeyOfThisRace(gameManager gm, string? mode)
     {
         int difficulty = Difficulty.Of(Settings);

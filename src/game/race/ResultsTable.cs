@@ -178,7 +178,15 @@ public sealed class ResultsTable : Component
     /// player's is the result lines' race time once they have one, so both read the same; anyone else's is the line's.
     /// </summary>
     public static int FinishHundredths(RaceArrivals arrivals, RaceResults? results, SceneObject runner, int laps) =>
-        runner.Tag == "Player" && results is { Place: > 0 } ? results.RaceHundredths : RaceResultText.Hundredths(arrivals.TimeOf(runner, laps));
+        LapHundredths(arrivals, results, runner, laps, laps);
+
+    /// <summary>
+    /// The race time, in hundredths, at which <paramref name="runner"/> ended lap <paramref name="lap"/> of
+    /// <paramref name="laps"/>: the line's stamp, except the player's last lap, which ends at the result's race time
+    /// once there is one, so a split, a kept best run and the table all end the race where the result does.
+    /// </summary>
+    public static int LapHundredths(RaceArrivals arrivals, RaceResults? results, SceneObject runner, int lap, int laps) =>
+        lap >= laps && runner.Tag == "Player" && results is { Place: > 0 } ? results.RaceHundredths : RaceResultText.Hundredths(arrivals.TimeOf(runner, lap));
 
     private string LapsText(SceneObject runner, int laps)
     {
