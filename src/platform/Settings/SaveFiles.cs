@@ -44,33 +44,15 @@ public sealed class SaveFiles
             return false;
         }
 
-        var tmp = path + ".tmp";
         try
         {
-            var folder = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-
-            File.Move(tmp, path, overwrite: true);
-            FileKinds.SyncFolder(folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            CrashSafeFile.Replace(path, bytes);
             Writes++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try
-            {
-                File.Delete(tmp);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do: the old file, if any, is untouched.
-            }
-
             _log($"{name} could not be saved ({e.Message.TrimEnd('.')}).");
             return false;
         }

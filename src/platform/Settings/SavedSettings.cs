@@ -514,7 +514,6 @@ public sealed class SavedSettings
             return;
         }
 
-        var tmp = _path + ".tmp";
         try
         {
             if (_keepHold is null)
@@ -522,20 +521,7 @@ public sealed class SavedSettings
                 Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             }
 
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes, 0, bytes.Length);
-                CrashPoint(1);
-                fs.Flush(flushToDisk: true);
-            }
-
-            CrashPoint(2);
-            File.Move(tmp, _path, overwrite: true);
-
-            // The rename lives in the folder's entries: until they reach the device, a power cut can bring the
-            // previous file back.
-            if (FileKinds.SyncFolder(Path.GetDirectoryName(_path)!))
+            if (CrashSafeFile.Replace(_path, Serialize(), CrashPoint))
             {
                 FolderSyncs++;
             }
@@ -547,7 +533,6 @@ public sealed class SavedSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Retrying would throw again at the end of every frame; one message, then the game runs on in memory.
-            TryDelete(tmp);
             InMemoryOnly = true;
             _dirty = false;
             if (!_failureReported)
