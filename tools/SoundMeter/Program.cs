@@ -29,12 +29,7 @@ if (args.Length >= 2 && args[0] == "measure")
 if (args.Length >= 3 && args[0] == "menu")
 {
     // "nosound" or "nomusic" after the file turns that switch off.
-    using var rec = new OfflineRecording(prepare: s =>
-    {
-        Returning(s);
-        s.SetInt(Keys.Sound, args.Contains("nosound") ? 0 : 1);
-        s.SetInt(Keys.Music, args.Contains("nomusic") ? 0 : 1);
-    });
+    using var rec = new OfflineRecording(prepare: s => Returning(s, args));
     rec.Host.Load(GameScenes.MainMenu);
     rec.RunSeconds(double.Parse(args[1], inv));
     rec.Quit();
@@ -45,12 +40,7 @@ if (args.Length >= 3 && args[0] == "menu")
 
 if (args.Length >= 2 && args[0] == "race")
 {
-    using var rec = new OfflineRecording(prepare: s =>
-    {
-        Returning(s);
-        s.SetInt(Keys.Sound, args.Contains("nosound") ? 0 : 1);
-        s.SetInt(Keys.Music, args.Contains("nomusic") ? 0 : 1);
-    });
+    using var rec = new OfflineRecording(prepare: s => Returning(s, args));
     GameStart.Begin(rec.Host, GameScenes.GamePlay, Keys.QuickRace);
     var bot = new AutoPlayer();
     bool done = rec.RunUntil(() =>
@@ -86,11 +76,12 @@ if (args.Length == 1 && args[0] == "clips")
 Console.Error.WriteLine("usage: SoundMeter measure FILE [FROM:TO ...] | menu SECONDS FILE | race FILE");
 return 2;
 
-static void Returning(TapDerby.Platform.SavedSettings s)
+// A returning player's save; "nosound" or "nomusic" among the arguments turns that switch off.
+static void Returning(TapDerby.Platform.SavedSettings s, string[] args)
 {
     s.SetInt(Keys.FirstPlay, 1);
-    s.SetInt(Keys.Sound, 1);
-    s.SetInt(Keys.Music, 1);
+    s.SetInt(Keys.Sound, args.Contains("nosound") ? 0 : 1);
+    s.SetInt(Keys.Music, args.Contains("nomusic") ? 0 : 1);
     s.SetInt(Keys.Cash, 1000);
     s.SetInt(Keys.Level, 1);
     s.SetInt(Keys.LevelNumber, 1);

@@ -113,9 +113,6 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.SetTextureFilter(_still.Texture, TextureFilter.Bilinear);
             }
 
-            var dim = Dim;
-            bool dimDrawn = DimDrawn;
-            Dim = default;
             for (int i = 0; i < requests.Count; i++)
             {
                 var camera = requests[i];
@@ -132,9 +129,6 @@ public sealed class SceneRenderer : IDisposable
                 _stillOf = camera;
                 camera.MarkStillTaken();
             }
-
-            Dim = dim;
-            DimDrawn = dimDrawn;
         }
 
         requests.Clear();
@@ -148,9 +142,14 @@ public sealed class SceneRenderer : IDisposable
         return held;
     }
 
+    /// <summary>Draws the world; a still (<paramref name="still"/> set) is never dimmed and leaves what the frame said of its dim as it was.</summary>
     private void Render(Scene scene, int width, int height, PlatformCamera? still)
     {
-        DimDrawn = false;
+        if (still is null)
+        {
+            DimDrawn = false;
+        }
+
         if (!_loaded || width <= 0 || height <= 0)
         {
             return;
@@ -213,7 +212,7 @@ public sealed class SceneRenderer : IDisposable
 
         _view.SetUp(still ?? camera, width, height);
         _drawer.BeginFrame(_view);
-        var dim = Dim;
+        var dim = still is null ? Dim : default;
         if (!(dim.W > 0 && dim.W <= 1 && Finite.Of(dim)))
         {
             dim = default;
@@ -233,7 +232,10 @@ public sealed class SceneRenderer : IDisposable
         _lighting.Apply(rs, zenith, horizon, ground, _view.Position);
         _statics.BeginFrame(ground);
         bool dimmed = _fold.Begin(dim, [_lighting.World.Shader, _lighting.Crowd.Shader, _sky.Shader]);
-        DimDrawn = dimmed;
+        if (still is null)
+        {
+            DimDrawn = dimmed;
+        }
 
         // The opaque world and the sky dome hide whatever lies behind them, so they are drawn with colour blending off:
         // a software rasteriser then only writes their pixels. Everything see-through follows with blending on.
