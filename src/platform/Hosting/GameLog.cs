@@ -48,17 +48,16 @@ public sealed class GameLog : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(filePath)!);
-            KeepPrevious(filePath);
-            _file = new StreamWriter(new FileStream(filePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
-            FilePath = filePath;
-            if (firstLine is not null)
-            {
-                WriteToFile(firstLine);
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"TapDerby: cannot write the log file {filePath} ({e.Message}); logging to the terminal only.");
+            CannotWrite(filePath, e);
+            return;
+        }
+
+        if (Begin(filePath))
+        {
+            FilePath = filePath;
         }
     }
 
@@ -79,25 +78,60 @@ public sealed class GameLog : IDisposable
             return;
         }
 
+        CloseFile();
+        Open(FilePath, FileMode.Append);
+    }
+
+    /// <summary>A fresh file at <paramref name="path"/>: the one there kept as the previous log, then the first line. False when it cannot be written.</summary>
+    private bool Begin(string path)
+    {
+        KeepPrevious(path);
+        if (!Open(path, FileMode.Create))
+        {
+            return false;
+        }
+
+        if (_firstLine is not null)
+        {
+            WriteToFile(_firstLine);
+        }
+
+        return true;
+    }
+
+    /// <summary>Opens the file to write at its end (its size counted towards the cap); false, said on the terminal, when it cannot be.</summary>
+    private bool Open(string path, FileMode mode)
+    {
+        try
+        {
+            var stream = new FileStream(path, mode, FileAccess.Write, FileShare.Read);
+            _bytes = stream.Length;
+            _file = new StreamWriter(stream) { AutoFlush = false };
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            CannotWrite(path, e);
+            return false;
+        }
+    }
+
+    private static void CannotWrite(string path, Exception e) =>
+        Console.Error.WriteLine($"TapDerby: cannot write the log file {path} ({e.Message}); logging to the terminal only.");
+
+    private void CloseFile()
+    {
         try
         {
             _file?.Dispose();
         }
         catch (IOException)
         {
+            // The lines it still held are lost with the file; the log goes on in the next one.
         }
 
-        try
-        {
-            var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
-            _bytes = stream.Length;
-            _file = new StreamWriter(stream) { AutoFlush = false };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _file = null;
-            Console.Error.WriteLine($"TapDerby: cannot write the log file {FilePath} ({e.Message}); logging to the terminal only.");
-        }
+        _file = null;
     }
 
     /// <summary>
@@ -207,33 +241,12 @@ public sealed class GameLog : IDisposable
     private void Rotate()
     {
         string path = FilePath!;
-        try
-        {
-            _file!.Dispose();
-        }
-        catch (IOException)
-        {
-        }
-
-        _file = null;
+        CloseFile();
         _bytes = 0;
-        KeepPrevious(path);
-        try
+        if (Begin(path))
         {
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = false };
+            WriteToFile(ContinuedLine + Path.GetFileName(path) + PreviousSuffix);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"TapDerby: cannot write the log file {path} ({e.Message}); logging to the terminal only.");
-            return;
-        }
-
-        if (_firstLine is not null)
-        {
-            WriteToFile(_firstLine);
-        }
-
-        WriteToFile(ContinuedLine + Path.GetFileName(path) + PreviousSuffix);
     }
 
     /// <summary>
