@@ -67,6 +67,7 @@ public sealed class RaceStandings : Component
     private string[][] _placeTexts = Array.Empty<string[]>();
     private int _count;
     private readonly List<Widget> _markerWidgets = new(4);
+    private SceneObject? _markerOf;
     private int _player = -1;
     private int _finished;
     private int _laps = 1;
@@ -102,8 +103,14 @@ public sealed class RaceStandings : Component
     public void PlaceOnStrip(SceneObject marker, float share)
     {
         float x = TrackX(share);
-        _markerWidgets.Clear();
-        marker.GetComponentsInChildren(_markerWidgets);
+        if (!ReferenceEquals(marker, _markerOf))
+        {
+            // A marker's images are made with the scene: gathered once, then only moved every frame.
+            _markerOf = marker;
+            _markerWidgets.Clear();
+            marker.GetComponentsInChildren(_markerWidgets);
+        }
+
         for (int i = 0; i < _markerWidgets.Count; i++)
         {
             Centre(_markerWidgets[i], x);
