@@ -133,20 +133,8 @@ internal sealed class HouseAds : IAdPresenter
 
     private bool Owned(string animal)
     {
-        if (_host is null)
-        {
-            return false;
-        }
-
-        for (int i = 0; i < Catalogue.Animals.Length; i++)
-        {
-            if (Catalogue.Animals[i].Name == animal)
-            {
-                return _host.Settings.GetInt(Keys.BuyItem(i)) == 1;
-            }
-        }
-
-        return false;
+        int i = Catalogue.IndexOf(animal);
+        return _host is not null && i >= 0 && _host.Settings.GetInt(Keys.BuyItem(i)) == 1;
     }
 
     private void Build(Scene scene)

@@ -40,6 +40,20 @@ public static class Catalogue
     /// <summary>Names of the animals in store order.</summary>
     public static string[] AnimalNames => Animals.Select(a => a.Name).ToArray();
 
+    /// <summary>The store position of the animal named <paramref name="name"/>, or -1 for a name that is none of them.</summary>
+    public static int IndexOf(string? name)
+    {
+        for (int i = 0; i < Animals.Length; i++)
+        {
+            if (Animals[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Lap target per quick-race level (entry L-1) and per tournament stage (entry s-1).</summary>
     public static readonly ImmutableArray<int> GameLaps = [1, 1, 1, 2, 2, 3];
 

@@ -61,14 +61,7 @@ public sealed class PromoLanding : Component
     public static List<string> Presses(string? animal, string? mode)
     {
         var presses = new List<string>();
-        int position = -1;
-        for (int i = 0; i < Catalogue.Animals.Length; i++)
-        {
-            if (Catalogue.Animals[i].Name == animal)
-            {
-                position = i;
-            }
-        }
+        int position = Catalogue.IndexOf(animal);
 
         if (position >= 0)
         {

@@ -21,15 +21,8 @@ public sealed class RaceTargetLine : Component
         }
 
         var mode = RunValues.Of(Host).raceMode;
-        string equipped = Settings.GetString(Keys.EquipedOpponent);
-        string? rival = null;
-        foreach (var a in Catalogue.Animals)
-        {
-            if (a.Name == equipped)
-            {
-                rival = a.Display;
-            }
-        }
+        int equipped = Catalogue.IndexOf(Settings.GetString(Keys.EquipedOpponent));
+        string? rival = equipped >= 0 ? Catalogue.Animals[equipped].Display : null;
 
         Line.text = RaceTargetText.ForRace(mode, Settings.GetInt(Keys.LevelNumber), Settings.GetInt(Keys.Level), rival, Difficulty.Of(Settings));
         Line.Owner.SetActive(Line.text.Length > 0);
