@@ -509,9 +509,7 @@ internal sealed class GameWindow : IDisposable
             return StartWait.Done;
         }
 
-        using var done = new ManualResetEventSlim();
-        _ = work.ContinueWith(_ => done.Set(), TaskContinuationOptions.ExecuteSynchronously);
-        int which = WaitHandle.WaitAny([done.WaitHandle, _interruptSignal.WaitHandle], limit);
+        int which = WaitHandle.WaitAny([((IAsyncResult)work).AsyncWaitHandle, _interruptSignal.WaitHandle], limit);
         return which switch
         {
             0 => StartWait.Done,
